@@ -1,0 +1,1 @@
+return BusGame.App.Launcher.Run(args);

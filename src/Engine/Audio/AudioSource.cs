@@ -1,0 +1,57 @@
+namespace BusEngine.Audio;
+
+/// <summary>
+/// A sound on a scene object: a clip from the asset catalogue, looping or not, with a volume. Headless it keeps
+/// track of playing the way a player would hear it (a one-shot ends after its length in real time).
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    float volume = 1f;
+
+    /// <summary>Name of a sound in the asset catalogue, e.g. "sound/click".</summary>
+    public string? Clip { get; set; }
+
+    public bool Loop { get; set; }
+
+    public bool PlayOnStart { get; set; }
+
+    public float Volume
+    {
+        get => volume;
+        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    public bool IsPlaying { get; internal set; }
+
+    /// <summary>How many times <see cref="Play"/> was called (the click sound is often started twice).</summary>
+    public int PlayCount { get; private set; }
+
+    /// <summary>Real seconds since the current play began.</summary>
+    public double PlayedSeconds { get; internal set; }
+
+    public void Play()
+    {
+        PlayCount++;
+        IsPlaying = true;
+        PlayedSeconds = 0;
+        GameOrNull?.Audio.OnPlay(this);
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying)
+            return;
+        IsPlaying = false;
+        GameOrNull?.Audio.OnStop(this);
+    }
+
+    internal override void HandleActivated()
+    {
+        if (PlayOnStart && Enabled && !IsPlaying)
+            Play();
+    }
+
+    internal override void HandleDeactivated() => Stop();
+
+    internal override void HandleDestroyed() => Stop();
+}

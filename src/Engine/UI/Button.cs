@@ -1,0 +1,32 @@
+namespace BusEngine.UI;
+
+/// <summary>A button: a click on it calls its bound handlers, unless it is not interactable.</summary>
+public sealed class Button : Behaviour
+{
+    public bool Interactable { get; set; } = true;
+
+    public List<HandlerBinding> OnClick { get; } = new();
+
+    /// <summary>Raised after the bound handlers, for code that listens to the button.</summary>
+    public event Action? Clicked;
+
+    /// <summary>True while the pointer holds it down (the pressed look).</summary>
+    public bool IsPressed { get; internal set; }
+
+    public Rgba NormalColor { get; set; } = Rgba.White;
+
+    public Rgba PressedColor { get; set; } = new(200, 200, 200);
+
+    public Rgba DisabledColor { get; set; } = new(160, 160, 160, 200);
+
+    /// <summary>Performs a click as the pointer would (used by the pointer handling and by scenarios).</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+            return;
+        var game = Game;
+        foreach (var binding in OnClick)
+            binding.Invoke(game);
+        Clicked?.Invoke();
+    }
+}

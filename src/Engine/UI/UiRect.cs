@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace BusEngine.UI;
+
+/// <summary>
+/// The rectangle of a user-interface object inside its parent's rectangle, in reference pixels (y down).
+/// Anchors are fractions of the parent (0,0 top-left; 1,1 bottom-right). With both anchors equal the rectangle
+/// has <see cref="Size"/> and sits at <see cref="Position"/> from the anchor point, placed by its <see cref="Pivot"/>;
+/// with different anchors it stretches between them, grown by <see cref="Size"/> (negative insets).
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Position { get; set; }
+
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>Rotation about the screen normal in degrees, counter-clockwise on screen.</summary>
+    public float Rotation { get; set; }
+
+    public Vector2 Scale { get; set; } = Vector2.One;
+
+    /// <summary>Stretch over the whole parent.</summary>
+    public static void Fill(UiRect r)
+    {
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.One;
+        r.Size = Vector2.Zero;
+        r.Position = Vector2.Zero;
+    }
+}
