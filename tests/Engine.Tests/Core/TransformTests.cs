@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace BusEngine.Tests.Core;
+
+public class TransformTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_positive_turn_about_y_points_forward_to_the_right()
+    {
+        var o = new SceneObject { LocalEulerAngles = new Vector3(0, 90, 0) };
+        Near(Vector3.UnitX, o.Forward);
+        Near(-Vector3.UnitZ, o.Right);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(0, 270, 90)]
+    [InlineData(350, 10, 0)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var o = new SceneObject { LocalEulerAngles = new Vector3(x, y, z) };
+        var back = o.LocalEulerAngles;
+        var again = new SceneObject { LocalEulerAngles = back };
+        Assert.True(MathF.Abs(Quaternion.Dot(o.LocalRotation, again.LocalRotation)) > 0.9999f, $"{back}");
+        Assert.InRange(back.X, 0f, 360f);
+        Assert.InRange(back.Y, 0f, 360f);
+    }
+
+    [Fact]
+    public void World_position_and_rotation_follow_the_parent()
+    {
+        var parent = new SceneObject { LocalPosition = new Vector3(10, 0, 0), LocalEulerAngles = new Vector3(0, 90, 0) };
+        var child = parent.AddChild(new SceneObject { LocalPosition = new Vector3(0, 0, 2) });
+        Near(new Vector3(12, 0, 0), child.Position);
+
+        child.Position = new Vector3(10, 5, 0);
+        Near(new Vector3(0, 5, 0), child.LocalPosition);
+        Near(Vector3.UnitX, child.Forward);
+    }
+
+    [Fact]
+    public void Translate_moves_along_the_object_s_own_axes()
+    {
+        var o = new SceneObject { LocalEulerAngles = new Vector3(0, 90, 0) };
+        o.Translate(new Vector3(0, 0, 3));
+        Near(new Vector3(3, 0, 0), o.Position);
+        o.Rotate(new Vector3(0, -90, 0));
+        o.Translate(new Vector3(0, 0, 1));
+        Near(new Vector3(3, 0, 1), o.Position);
+    }
+}
