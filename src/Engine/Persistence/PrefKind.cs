@@ -1,0 +1,9 @@
+namespace BusEngine.Persistence;
+
+/// <summary>What a preference key holds; a key holds one kind at a time.</summary>
+public enum PrefKind
+{
+    Int,
+    Float,
+    Text,
+}

@@ -1,0 +1,184 @@
+namespace BusEngine.Persistence;
+
+/// <summary>What the store starts with, and whether the file must be written again to match it.</summary>
+internal sealed record LoadedPreferences(Dictionary<string, PrefValue> Values, bool NeedsWrite, bool FileIsGood);
+
+/// <summary>
+/// Reads the preferences file at start-up. A damaged file never stops the game and never silently
+/// loses good keys: it is moved aside, what can still be read is kept, the last good copy fills in the
+/// rest, and the log says what happened and where the damaged copy went.
+/// </summary>
+internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, PreferenceLog log)
+{
+    private const int KeysNamedInLog = 5;
+
+    // The last good copy, read once and only when needed.
+    private ParsedPreferences? _backup;
+    private bool _backupRead;
+
+    public LoadedPreferences Load()
+    {
+        RemoveStaleTemp();
+
+        if (!File.Exists(paths.File))
+            return LoadWithoutFile();
+
+        ParsedPreferences main;
+        try
+        {
+            main = PreferenceFileFormat.Parse(File.ReadAllBytes(paths.File));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            main = ParsedPreferences.Unusable($"it cannot be read: {e.Message}");
+        }
+
+        if (main.IsClean)
+            return new LoadedPreferences(main.Entries, NeedsWrite: false, FileIsGood: true);
+
+        var (aside, asideMoved) = KeepDamagedCopy();
+        string outcome = main.Unreadable is null ? KeepReadableEntries(main) : FallBackToBackup();
+        string what = main.Unreadable ?? DescribeBadEntries(main.BadEntries);
+        log.Write($"Preferences file {paths.File} is damaged ({what}); {aside}; {outcome}");
+        return new LoadedPreferences(
+            main.Unreadable is null ? main.Entries : LastGoodOrEmpty(),
+            NeedsWrite: true,
+            FileIsGood: asideMoved);
+    }
+
+    private ParsedPreferences? Backup()
+    {
+        if (_backupRead)
+            return _backup;
+        _backupRead = true;
+        if (!File.Exists(paths.Backup))
+            return null;
+        try
+        {
+            _backup = PreferenceFileFormat.Parse(File.ReadAllBytes(paths.Backup));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _backup = ParsedPreferences.Unusable($"it cannot be read: {e.Message}");
+        }
+        return _backup;
+    }
+
+    private Dictionary<string, PrefValue> LastGoodOrEmpty() =>
+        Backup() is { Unreadable: null } backup ? backup.Entries : [];
+
+    // The file is replaced by a rename, so it only goes missing when someone removed it, or when a
+    // damaged one was moved aside and the game stopped before writing anew: then the last good copy is the truth.
+    private LoadedPreferences LoadWithoutFile()
+    {
+        var backup = Backup();
+        if (backup is null)
+            return new LoadedPreferences([], NeedsWrite: false, FileIsGood: true);
+        if (backup.Unreadable is not null)
+        {
+            log.Write($"Preferences file {paths.File} is missing and its last good copy {paths.Backup} is damaged " +
+                      $"({backup.Unreadable}); starting from the defaults");
+            return new LoadedPreferences([], NeedsWrite: false, FileIsGood: true);
+        }
+        log.Write($"Preferences file {paths.File} is missing; using the last good copy {paths.Backup}");
+        return new LoadedPreferences(backup.Entries, NeedsWrite: true, FileIsGood: true);
+    }
+
+    private string FallBackToBackup()
+    {
+        var backup = Backup();
+        if (backup is null)
+            return "no last good copy, so starting from the defaults";
+        if (backup.Unreadable is not null)
+            return $"the last good copy {paths.Backup} is damaged too ({backup.Unreadable}), so starting from the defaults";
+        return $"using the last good copy {paths.Backup}";
+    }
+
+    private string KeepReadableEntries(ParsedPreferences main)
+    {
+        var restored = new List<string>();
+        var lost = new List<string>();
+        var backup = Backup() is { Unreadable: null } good ? good : null;
+        foreach (string key in main.BadEntries.Keys)
+        {
+            if (backup is not null && backup.Entries.TryGetValue(key, out var value))
+            {
+                main.Entries[key] = value;
+                restored.Add(key);
+            }
+            else
+            {
+                lost.Add(key);
+            }
+        }
+
+        int readable = main.Entries.Count - restored.Count;
+        var said = new List<string>
+        {
+            readable switch
+            {
+                0 => "no entry was readable",
+                1 => "kept the 1 readable entry",
+                _ => $"kept the {readable} readable entries",
+            },
+        };
+        if (restored.Count > 0)
+            said.Add($"took {NameKeys(restored)} from the last good copy {paths.Backup}");
+        if (lost.Count > 0)
+            said.Add($"{NameKeys(lost)} {(lost.Count == 1 ? "starts from its default" : "start from their defaults")}");
+        return string.Join("; ", said);
+    }
+
+    private static string DescribeBadEntries(Dictionary<string, string> bad)
+    {
+        var named = bad.Take(KeysNamedInLog).Select(pair => $"\"{pair.Key}\": {pair.Value}");
+        string more = bad.Count > KeysNamedInLog ? $"; and {bad.Count - KeysNamedInLog} more" : "";
+        string count = bad.Count == 1 ? "1 entry cannot be read" : $"{bad.Count} entries cannot be read";
+        return $"{count}: {string.Join("; ", named)}{more}";
+    }
+
+    private static string NameKeys(List<string> keys)
+    {
+        string named = string.Join(", ", keys.Take(KeysNamedInLog).Select(k => $"\"{k}\""));
+        return keys.Count > KeysNamedInLog ? $"{named} and {keys.Count - KeysNamedInLog} more" : named;
+    }
+
+    /// <summary>Moves the damaged file aside (or at least copies it) and says where it went.</summary>
+    private (string Said, bool Moved) KeepDamagedCopy()
+    {
+        string aside = paths.FreeDamagedName(DateTime.UtcNow);
+        try
+        {
+            File.Move(paths.File, aside);
+            return ($"kept it aside as {aside}", true);
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Copy(paths.File, aside);
+                return ($"copied it aside as {aside}", false);
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                return ($"could not keep it aside ({copyError.Message})", false);
+            }
+        }
+    }
+
+    // Left by a crash during a write; the file itself still holds the content from before it.
+    private void RemoveStaleTemp()
+    {
+        if (!File.Exists(paths.Temp))
+            return;
+        try
+        {
+            File.Delete(paths.Temp);
+            log.Write($"Removed {paths.Temp}, an unfinished preferences write from an earlier run; {paths.File} is unaffected");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Ignoring {paths.Temp}, an unfinished preferences write from an earlier run (cannot remove it: {e.Message})");
+        }
+    }
+}

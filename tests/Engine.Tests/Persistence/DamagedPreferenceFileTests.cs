@@ -1,0 +1,224 @@
+using BusEngine.Persistence;
+
+namespace BusEngine.Tests.Persistence;
+
+/// <summary>
+/// A damaged preferences file never stops the game and never silently loses good keys: it is kept
+/// aside, what can be read is kept, the last good copy fills in, and the log says so.
+/// </summary>
+public class DamagedPreferenceFileTests : IDisposable
+{
+    private readonly PreferenceTestFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    /// <summary>Saves twice so the file holds the newer values and ".bak" the older, as after any normal play.</summary>
+    private void PlayTwoSessions()
+    {
+        using (var first = _folder.Open())
+        {
+            first.SetInt("UserCash", 400);
+            first.SetInt("totalLevels", 3);
+        }
+        using var second = _folder.Open();
+        second.SetInt("UserCash", 1000);
+        second.SetInt("totalLevels", 4);
+    }
+
+    private string DamagedContent(string damage) => damage switch
+    {
+        "garbage" => "\u0007PK\u0003\u0004 this is not a preferences file at all }{",
+        "empty" => "",
+        "truncated" => File.ReadAllText(_folder.FilePath)[..(File.ReadAllText(_folder.FilePath).Length / 2)],
+        "top-level array" => "[1, 2, 3]",
+        "top-level number" => "42",
+        "no entries" => "{ \"format\": 1, \"values\": { \"UserCash\": 5 } }",
+        "entries not an object" => "{ \"format\": 1, \"entries\": [\"UserCash\", 5] }",
+        _ => throw new ArgumentOutOfRangeException(nameof(damage)),
+    };
+
+    public static TheoryData<string> Damages =>
+        ["garbage", "empty", "truncated", "top-level array", "top-level number", "no entries", "entries not an object"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void An_unreadable_file_is_kept_aside_and_the_last_good_copy_is_used(string damage)
+    {
+        PlayTwoSessions();
+        string content = DamagedContent(damage);
+        _folder.Write(content);
+
+        using var store = _folder.Open();
+
+        Assert.Equal(400, store.GetInt("UserCash"));
+        Assert.Equal(3, store.GetInt("totalLevels", 1));
+        string aside = Assert.Single(_folder.DamagedCopies());
+        Assert.Equal(content, File.ReadAllText(aside));
+        string line = Assert.Single(_folder.LogLines);
+        Assert.StartsWith($"Preferences file {_folder.FilePath} is damaged (", line);
+        Assert.Contains($"kept it aside as {aside}", line);
+        Assert.EndsWith($"using the last good copy {_folder.BackupPath}", line);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void An_unreadable_file_without_a_good_copy_starts_from_the_defaults(string damage)
+    {
+        using (var only = _folder.Open())
+            only.SetInt("UserCash", 400);
+        string content = DamagedContent(damage);
+        _folder.Write(content);
+
+        using var store = _folder.Open();
+
+        Assert.Empty(store.Keys);
+        Assert.Equal(content, File.ReadAllText(Assert.Single(_folder.DamagedCopies())));
+        Assert.EndsWith("no last good copy, so starting from the defaults", Assert.Single(_folder.LogLines));
+    }
+
+    [Fact]
+    public void The_recovered_values_are_written_back_to_a_sound_file()
+    {
+        PlayTwoSessions();
+        _folder.Write("garbage");
+
+        using (var store = _folder.Open())
+            store.SetInt("SelectedBus", 2);
+
+        using var after = _folder.Open();
+        Assert.Equal(400, after.GetInt("UserCash"));
+        Assert.Equal(2, after.GetInt("SelectedBus", 1));
+        Assert.Single(_folder.LogLines);
+    }
+
+    [Fact]
+    public void A_damaged_last_good_copy_too_means_defaults_and_the_log_says_both()
+    {
+        PlayTwoSessions();
+        _folder.Write("{ broken");
+        File.WriteAllText(_folder.BackupPath, "also broken");
+
+        using var store = _folder.Open();
+
+        Assert.Empty(store.Keys);
+        string line = Assert.Single(_folder.LogLines);
+        Assert.Contains($"the last good copy {_folder.BackupPath} is damaged too", line);
+        Assert.EndsWith("starting from the defaults", line);
+    }
+
+    [Fact]
+    public void Unreadable_entries_are_dropped_and_the_good_ones_next_to_them_kept()
+    {
+        _folder.Write("""
+            { "format": 1, "entries": {
+                "UserCash":    { "kind": "int", "value": 1200 },
+                "BusSpeed":    { "kind": "float", "value": "3.5" },
+                "GameOver":    { "kind": "text", "value": "Crash" },
+                "Livery":      { "kind": "colour", "value": "red" },
+                "SelectedBus": { "kind": "int", "value": "two" },
+                "Controls":    { "kind": "int", "value": 3000000000 },
+                "Odd":         [1, 2],
+                "NoValue":     { "kind": "float" }
+            } }
+            """);
+
+        using var store = _folder.Open();
+
+        Assert.Equal(["BusSpeed", "GameOver", "UserCash"], store.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(1200, store.GetInt("UserCash"));
+        Assert.Equal(3.5f, store.GetFloat("BusSpeed"));
+        Assert.Equal("Crash", store.GetString("GameOver"));
+        string line = Assert.Single(_folder.LogLines);
+        Assert.Contains("5 entries cannot be read", line);
+        Assert.Contains("\"Livery\": its kind \"colour\" is unknown", line);
+        Assert.Contains("\"SelectedBus\": its value \"two\" is not a 32-bit integer", line);
+        Assert.Contains("kept the 3 readable entries", line);
+        Assert.Contains($"kept it aside as {Assert.Single(_folder.DamagedCopies())}", line);
+    }
+
+    [Fact]
+    public void An_unreadable_entry_is_taken_from_the_last_good_copy_when_it_has_it()
+    {
+        PlayTwoSessions();
+        _folder.Write("""
+            { "format": 1, "entries": {
+                "UserCash":    { "kind": "int", "value": "lots" },
+                "totalLevels": { "kind": "int", "value": 4 },
+                "Extra":       { "kind": "nope", "value": 1 }
+            } }
+            """);
+
+        using var store = _folder.Open();
+
+        Assert.Equal(400, store.GetInt("UserCash"));
+        Assert.Equal(4, store.GetInt("totalLevels"));
+        Assert.False(store.HasKey("Extra"));
+        Assert.Contains($"took \"UserCash\" from the last good copy {_folder.BackupPath}", Assert.Single(_folder.LogLines));
+    }
+
+    [Fact]
+    public void A_hand_edited_file_with_plain_numbers_comments_and_trailing_commas_loads()
+    {
+        _folder.Write("""
+            {
+              // tuned by hand
+              "entries": {
+                "BusSpeed": { "kind": "float", "value": 2.75 },
+                "UserCash": { "kind": "int", "value": 50 },
+              },
+            }
+            """);
+
+        using var store = _folder.Open();
+
+        Assert.Equal(2.75f, store.GetFloat("BusSpeed"));
+        Assert.Equal(50, store.GetInt("UserCash"));
+        Assert.Empty(_folder.LogLines);
+        Assert.Empty(_folder.DamagedCopies());
+    }
+
+    [Fact]
+    public void A_file_gone_missing_with_a_good_copy_left_uses_that_copy()
+    {
+        PlayTwoSessions();
+        File.Delete(_folder.FilePath);
+
+        using var store = _folder.Open();
+
+        Assert.Equal(400, store.GetInt("UserCash"));
+        Assert.Equal(
+            $"Preferences file {_folder.FilePath} is missing; using the last good copy {_folder.BackupPath}",
+            Assert.Single(_folder.LogLines));
+    }
+
+    [Fact]
+    public void Each_damaged_file_gets_a_copy_of_its_own()
+    {
+        _folder.Write("first damage");
+        using (_folder.Open())
+        {
+        }
+        _folder.Write("second damage");
+        using (_folder.Open())
+        {
+        }
+
+        var copies = _folder.DamagedCopies().Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(["first damage", "second damage"], copies);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_was_only_copied_aside_never_becomes_the_last_good_copy()
+    {
+        PlayTwoSessions();
+        _folder.Write("garbage");
+        var paths = PreferenceFilePaths.For(_folder.FilePath);
+        var writer = new AtomicFileWriter(paths, currentFileIsGood: false, new PreferenceLog(_folder.Log));
+
+        writer.Write("{ \"entries\": {} }"u8);
+
+        using var store = _folder.Open();
+        Assert.Empty(store.Keys);
+        Assert.Contains("\"UserCash\"", File.ReadAllText(_folder.BackupPath));
+    }
+}
