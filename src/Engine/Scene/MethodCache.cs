@@ -71,7 +71,7 @@ public sealed class MethodCache
     Delegate? OneArg(Type type, string name, Type arg) => oneArg.GetOrAdd((type, name, arg), static key =>
     {
         var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public, new[] { key.Item3 });
-        if (m == null || m.ReturnType != typeof(void))
+        if (m == null || m.ReturnType != typeof(void) || m.GetParameters()[0].ParameterType != key.Item3)
             return null;
         var open = typeof(MethodCache).GetMethod(nameof(MakeOneArg), BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(key.Item1, key.Item3);

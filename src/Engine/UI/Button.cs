@@ -27,6 +27,25 @@ public sealed class Button : Behaviour
         var game = Game;
         foreach (var binding in OnClick)
             binding.Invoke(game);
-        Clicked?.Invoke();
+        try
+        {
+            Clicked?.Invoke();
+        }
+        catch (Exception e)
+        {
+            game.Log.Error($"Click listener of button '{SceneObject.Name}' failed: {e.GetType().Name}: {e.Message}");
+        }
     }
+
+    /// <summary>Whether a click calls this handler (with this argument, when one is given).</summary>
+    public bool Binds(string handler, int? argument)
+    {
+        foreach (var binding in OnClick)
+            if (binding.Matches(handler, argument))
+                return true;
+        return false;
+    }
+
+    /// <summary>The colour of the state the button shows.</summary>
+    public Rgba CurrentColor => !Interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
 }

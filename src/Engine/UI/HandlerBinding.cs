@@ -23,12 +23,15 @@ public sealed class HandlerBinding
     /// <summary>Calls the handler on the first script of the target that has it; logs when none has.</summary>
     public void Invoke(Game game)
     {
-        foreach (var c in Target.Components)
+        var components = Target.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not ScriptComponent script)
+            if (components[i] is not ScriptComponent script)
                 continue;
+            // The float form goes first: looking up an int form by signature would also match a float
+            // parameter (widening) and then fail to bind.
             bool called = Argument is int arg
-                ? game.Methods.TryInvoke(script, Handler, arg) || game.Methods.TryInvoke(script, Handler, (float)arg)
+                ? game.Methods.TryInvoke(script, Handler, (float)arg) || game.Methods.TryInvoke(script, Handler, arg)
                 : game.Methods.TryInvoke(script, Handler);
             if (called)
                 return;
@@ -39,11 +42,15 @@ public sealed class HandlerBinding
     /// <summary>Same for a pointer event: handlers taking the event data get it, others are called without it.</summary>
     public void Invoke(Game game, PointerEventData data)
     {
-        foreach (var c in Target.Components)
-            if (c is ScriptComponent script && game.Methods.TryInvoke(script, Handler, data))
+        var components = Target.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ScriptComponent script && game.Methods.TryInvoke(script, Handler, data))
                 return;
         Invoke(game);
     }
+
+    /// <summary>Whether this binding calls the handler (with this argument, when one is given).</summary>
+    public bool Matches(string handler, int? argument) => Handler == handler && (argument == null || Argument == argument);
 
     public override string ToString() => Argument is int a ? $"{Handler}({a})" : Handler;
 }

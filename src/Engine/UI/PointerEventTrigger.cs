@@ -31,12 +31,35 @@ public sealed class PointerEventTrigger : Behaviour
     {
         if (!IsActiveAndEnabled)
             return;
-        foreach (var entry in Entries.ToArray())
+        var game = Game;
+        // A handler may replace the list (the wheel installs its own entries); finish the one we started with.
+        var entries = Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
+            var entry = entries[i];
             if (entry.Kind != data.Kind)
                 continue;
-            entry.Callback?.Invoke(data);
-            entry.Binding?.Invoke(Game, data);
+            if (entry.Callback != null)
+            {
+                try
+                {
+                    entry.Callback(data);
+                }
+                catch (Exception e)
+                {
+                    game.Log.Error($"Pointer {data.Kind} handler on '{SceneObject.Name}' failed: {e.GetType().Name}: {e.Message}");
+                }
+            }
+            entry.Binding?.Invoke(game, data);
         }
+    }
+
+    /// <summary>Whether an entry calls this handler (with this argument, when one is given).</summary>
+    public bool Binds(string handler, int? argument)
+    {
+        foreach (var entry in Entries)
+            if (entry.Binding?.Matches(handler, argument) == true)
+                return true;
+        return false;
     }
 }

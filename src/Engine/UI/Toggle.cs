@@ -29,8 +29,25 @@ public sealed class Toggle : Behaviour
         if (!Interactable || !IsActiveAndEnabled)
             return;
         IsOn = !IsOn;
+        var game = Game;
         foreach (var b in OnChanged)
-            b.Invoke(Game);
-        Changed?.Invoke(IsOn);
+            b.Invoke(game);
+        try
+        {
+            Changed?.Invoke(IsOn);
+        }
+        catch (Exception e)
+        {
+            game.Log.Error($"Change listener of toggle '{SceneObject.Name}' failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>Whether a change calls this handler (with this argument, when one is given).</summary>
+    public bool Binds(string handler, int? argument)
+    {
+        foreach (var binding in OnChanged)
+            if (binding.Matches(handler, argument))
+                return true;
+        return false;
     }
 }

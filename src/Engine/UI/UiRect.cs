@@ -25,6 +25,15 @@ public sealed class UiRect : Component
 
     public Vector2 Scale { get; set; } = Vector2.One;
 
+    /// <summary>
+    /// The four corners on screen in window pixels (y down), turning and scaling included, in the order
+    /// bottom-left, top-left, top-right, bottom-right; the first and third are opposite corners.
+    /// </summary>
+    public void GetWorldCorners(Span<Vector2> corners) => Game.Ui.GetWorldCorners(SceneObject, corners);
+
+    /// <summary>The rectangle on screen in window pixels (the box around it when turned).</summary>
+    public ScreenRect ScreenRect => Game.Ui.GetScreenRect(SceneObject);
+
     /// <summary>Stretch over the whole parent.</summary>
     public static void Fill(UiRect r)
     {
