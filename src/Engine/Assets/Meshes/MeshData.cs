@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace BusEngine.Assets.Meshes;
+
+/// <summary>
+/// One drawable mesh: positions, per-vertex normals, colours and UVs, and 16-bit triangle indices
+/// (counter-clockwise seen from the outside). Vertex colours carry the palette, so a whole mesh draws in one call.
+/// Meshes are shared by the catalogue, so the data is handed out read-only.
+/// </summary>
+public sealed class MeshData
+{
+    /// <summary>The most vertices one mesh may hold: the window host draws with 16-bit indices.</summary>
+    public const int MaxVertices = 65535;
+
+    private readonly Vector3[] _positions;
+    private readonly Vector3[] _normals;
+    private readonly Rgba[] _colours;
+    private readonly Vector2[] _uvs;
+    private readonly ushort[] _indices;
+
+    public MeshData(Vector3[] positions, Vector3[] normals, Rgba[] colours, Vector2[] uvs, ushort[] indices)
+    {
+        if (positions.Length > MaxVertices)
+            throw new ArgumentException($"a mesh holds at most {MaxVertices} vertices, this one has {positions.Length}");
+        if (normals.Length != positions.Length || colours.Length != positions.Length || uvs.Length != positions.Length)
+            throw new ArgumentException("positions, normals, colours and UVs must have one entry per vertex");
+        if (indices.Length % 3 != 0)
+            throw new ArgumentException($"the index count {indices.Length} is not a whole number of triangles");
+        foreach (ushort index in indices)
+        {
+            if (index >= positions.Length)
+                throw new ArgumentException($"index {index} is past the last of {positions.Length} vertices");
+        }
+        _positions = positions;
+        _normals = normals;
+        _colours = colours;
+        _uvs = uvs;
+        _indices = indices;
+        Bounds = MeshBounds.Of(positions);
+    }
+
+    public ReadOnlySpan<Vector3> Positions => _positions;
+    public ReadOnlySpan<Vector3> Normals => _normals;
+    public ReadOnlySpan<Rgba> Colours => _colours;
+    public ReadOnlySpan<Vector2> Uvs => _uvs;
+    public ReadOnlySpan<ushort> Indices => _indices;
+
+    public int VertexCount => _positions.Length;
+    public int TriangleCount => _indices.Length / 3;
+    public MeshBounds Bounds { get; }
+
+    /// <summary>True when some vertex is not fully opaque, so the host must draw the mesh blended.</summary>
+    public bool HasTranslucency => Array.Exists(_colours, c => c.A < 255);
+}
