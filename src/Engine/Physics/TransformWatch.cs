@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace BusEngine.Physics;
+
+/// <summary>
+/// Remembers the local transforms of an object and its parents, so the physics can tell cheaply whether game
+/// code moved it (or re-parented it) since the physics last placed or read it.
+/// </summary>
+internal sealed class TransformWatch
+{
+    struct Link
+    {
+        public SceneObject Object;
+        public SceneObject? Parent;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
+
+    Link[] links = new Link[4];
+    int count;
+    SceneObject? stopAt;
+
+    /// <summary>Records the chain from <paramref name="obj"/> up to the root, or up to (without) <paramref name="stop"/>.</summary>
+    public void Capture(SceneObject obj, SceneObject? stop = null)
+    {
+        stopAt = stop;
+        count = 0;
+        for (var o = obj; o != null && o != stop; o = o.Parent)
+        {
+            if (count == links.Length)
+                Array.Resize(ref links, count * 2);
+            ref var link = ref links[count++];
+            link.Object = o;
+            link.Parent = o.Parent;
+            link.Position = o.LocalPosition;
+            link.Rotation = o.LocalRotation;
+            link.Scale = o.LocalScale;
+        }
+    }
+
+    public bool HasChanged()
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref var link = ref links[i];
+            var o = link.Object;
+            if (o.Parent != link.Parent || o.LocalPosition != link.Position || o.LocalRotation != link.Rotation || o.LocalScale != link.Scale)
+                return true;
+        }
+        return false;
+    }
+
+    public SceneObject? StopAt => stopAt;
+}
