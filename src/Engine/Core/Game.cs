@@ -65,6 +65,15 @@ public sealed class Game : IDisposable, IServiceProvider
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// While set (a full-screen ad is up), the scenes' frames stop: no game time passes and no script step runs.
+    /// Input, the user interface and <see cref="SuspendedFrame"/> still run, so the overlay can be used and closed.
+    /// </summary>
+    public bool Suspended { get; set; }
+
+    /// <summary>Raised once per frame while <see cref="Suspended"/> is set (overlays animate here).</summary>
+    public event Action? SuspendedFrame;
+
     /// <summary>Raised at the end of every frame, after destruction and scene switches (the window host draws then).</summary>
     public event Action? FrameEnded;
 
@@ -94,6 +103,11 @@ public sealed class Game : IDisposable, IServiceProvider
     {
         if (disposed)
             throw new ObjectDisposedException(nameof(Game));
+        if (Suspended)
+        {
+            RunSuspendedFrame(realInterval);
+            return;
+        }
         InFrame = true;
         try
         {
@@ -109,6 +123,24 @@ public sealed class Game : IDisposable, IServiceProvider
             DestroyQueued();
             Scenes.ApplyImmediateLoad();
             Scripts.RunPendingStarts();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        FrameEnded?.Invoke();
+    }
+
+    void RunSuspendedFrame(float realInterval)
+    {
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(realInterval, suspended: true);
+            Input.BeginFrame();
+            Ui.ProcessPointer();
+            SuspendedFrame?.Invoke();
+            Audio.Update();
         }
         finally
         {
@@ -234,6 +266,10 @@ public sealed class Game : IDisposable, IServiceProvider
         if (disposed)
             return;
         disposed = true;
+        // Services the host or the platform stand-ins registered (an ad network's thread, say) end with the game.
+        foreach (var service in services.Values.Distinct())
+            if (service is IDisposable d && !ReferenceEquals(d, this))
+                d.Dispose();
         Audio.Dispose();
         Physics.Dispose();
         Prefs.Dispose();
