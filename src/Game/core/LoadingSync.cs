@@ -1,0 +1,26 @@
+using System.Collections;
+using BusEngine;
+
+namespace BusGame;
+
+/// <summary>The splash: plays its sound, asks for the first ads, and opens the main menu after 4.5 s of game time.</summary>
+public class LoadingSync : ScriptComponent
+{
+    public const float SplashSeconds = 4.5f;
+
+    protected override void OnStart()
+    {
+        Sounds.Play(this, "SplashSound");
+        RunSequence(Splash());
+        var ads = AdsPluginScript.Instance;
+        ads?.RequestInterstitial();
+        ads?.CreateAndLoadRewardedAd();
+        ads?.RequestSecondNetwork();
+    }
+
+    IEnumerator Splash()
+    {
+        yield return Wait.Seconds(SplashSeconds);
+        SceneLoader.LoadInBackground(this, SceneNames.MainMenu);
+    }
+}

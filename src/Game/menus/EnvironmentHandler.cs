@@ -1,0 +1,15 @@
+using BusEngine;
+
+namespace BusGame;
+
+/// <summary>The environment choice on the scrolling route; every environment leads to the garage.</summary>
+public class EnvironmentHandler : ScriptComponent
+{
+    public void EnvironmentButtonClicked(int index)
+    {
+        _ = index;
+        SceneLoader.LoadImmediate(this, SceneNames.BusSelection);
+    }
+
+    public void BackButtonClicked() => SceneLoader.LoadImmediate(this, SceneNames.MainMenu);
+}

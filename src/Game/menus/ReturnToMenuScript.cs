@@ -1,0 +1,24 @@
+using BusEngine;
+
+namespace BusGame;
+
+/// <summary>
+/// The way out of the screens that no other script drives ("Game Over", "Test"): a button, or the device's
+/// back key, returns to the main menu, so the player is never stuck there.
+/// </summary>
+public class ReturnToMenuScript : ScriptComponent
+{
+    protected override void OnStart() => Time.TimeScale = 1f;
+
+    protected override void OnFrame()
+    {
+        if (Input.WentDown(Key.Escape))
+            MainMenuButtonClicked();
+    }
+
+    public void MainMenuButtonClicked()
+    {
+        Sounds.PlayClick(this);
+        SceneLoader.LoadImmediate(this, SceneNames.MainMenu);
+    }
+}
