@@ -1,0 +1,33 @@
+using System.Globalization;
+using System.Numerics;
+using BusEngine;
+using BusEngine.Physics;
+
+namespace BusGame;
+
+/// <summary>
+/// Turns its rigid body about the vertical by horizontal dragging; the body stops as soon as the dragging does.
+/// With a positive speed, dragging to the right turns it anticlockwise seen from above.
+/// </summary>
+public class Rotater : ScriptComponent
+{
+    public const string DragAxis = "Mouse X";
+
+    public float rotationSpeed;
+    public RigidBody? rigid;
+
+    protected override void OnStart()
+    {
+        rigid = GetComponent<RigidBody>();
+        if (rigid == null)
+            Log.Warning($"Rotater on '{SceneObject.Name}': the object has no rigid body to turn");
+    }
+
+    protected override void OnFrame()
+    {
+        float drag = Input.GetAxis(DragAxis);
+        if (rigid != null)
+            rigid.AngularVelocity = Vector3.UnitY * -drag * rotationSpeed * Time.DeltaTime;
+        Log.Write(drag.ToString(CultureInfo.InvariantCulture));
+    }
+}

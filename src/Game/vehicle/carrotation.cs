@@ -1,0 +1,20 @@
+using System.Numerics;
+using BusEngine;
+
+namespace BusGame;
+
+// The scenes name this script in lower case.
+#pragma warning disable CS8981
+
+/// <summary>A turntable: turns its object about its own vertical axis by a fixed number of degrees every rendered frame.</summary>
+public class carrotation : ScriptComponent
+{
+    /// <summary>Degrees per frame.</summary>
+    public float movingspeed;
+
+    protected override void OnFrame()
+    {
+        if (movingspeed != 0f)
+            SceneObject.Rotate(Vector3.UnitY, movingspeed);
+    }
+}

@@ -1,0 +1,16 @@
+using System.Numerics;
+using BusEngine;
+
+namespace BusGame;
+
+// The scenes name this script in lower case.
+#pragma warning disable CS8981
+
+/// <summary>Spins a fan or rotor about its own vertical axis by a fixed number of degrees every rendered frame.</summary>
+public class helicoperfan : ScriptComponent
+{
+    /// <summary>Degrees per frame.</summary>
+    public float speed = 3f;
+
+    protected override void OnFrame() => SceneObject.Rotate(Vector3.UnitY, speed);
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using BusEngine;
+using BusEngine.Physics;
+using BusEngine.SceneFiles;
+using BusPlatform.Waypoints;
+
+namespace BusGame.Tests.World;
+
+/// <summary>
+/// A headless game whose "Level1" is built in code (or from a scene file) next to a "Game Over" scene. Each frame
+/// is one physics interval long, so every frame runs exactly one physics step and its trigger callbacks.
+/// </summary>
+internal sealed class LevelRig : IDisposable
+{
+    public const string Level = "Level1";
+    public const string GameOverMarker = "GameOverScreen";
+    public const float Frame = 0.02f;
+
+    public LevelRig(Action<SceneContent> fill, bool withGameOverScene = true)
+        : this(new CodeSceneSource(fill), withGameOverScene)
+    {
+    }
+
+    public LevelRig(ISceneSource level, bool withGameOverScene = true)
+    {
+        GameStatics.ResetAll();
+        var catalogue = new SceneCatalogue();
+        catalogue.Add(Level, level);
+        if (withGameOverScene)
+            catalogue.Add(SceneNames.GameOver, new CodeSceneSource(c => c.Add(new SceneObject(GameOverMarker))));
+        Game = new Game(catalogue);
+        CurrentGame.Use(Game);
+        Game.Start(0);
+        if (Game.Scenes.ActiveSceneName != Level)
+            throw new InvalidOperationException("the level did not load: " + string.Join("\n", Game.Log.Lines));
+    }
+
+    public Game Game { get; }
+
+    public string SceneName => Game.Scenes.ActiveSceneName;
+
+    public void Frames(int count, float interval = Frame)
+    {
+        for (int i = 0; i < count; i++)
+            Game.Frame(interval);
+    }
+
+    /// <summary>Frames that make up this much game time at time scale 1.</summary>
+    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / Frame));
+
+    /// <summary>Runs frames until the condition holds; returns how many it took, or -1 after the limit.</summary>
+    public int FramesUntil(Func<bool> condition, int limit = 600)
+    {
+        for (int i = 1; i <= limit; i++)
+        {
+            Game.Frame(Frame);
+            if (condition())
+                return i;
+        }
+        return -1;
+    }
+
+    public bool Logged(string line) => Game.Log.Contains(line);
+
+    public int LogCount(string line) => Game.Log.Lines.Count(l => l == line);
+
+    public bool Warned(string part) =>
+        Game.Log.Lines.Any(l => l.StartsWith("Warning: ", StringComparison.Ordinal) && l.Contains(part, StringComparison.Ordinal));
+
+    public void Dispose() => Game.Dispose();
+}
+
+/// <summary>Pieces of a level built in code.</summary>
+internal static class LevelPieces
+{
+    /// <summary>A bus body: a solid box on a rigid body that ignores gravity, so it stays where a test puts it.</summary>
+    public static SceneObject Bus(string name = "Bus", string tag = "Player")
+    {
+        var bus = new SceneObject(name, tag);
+        var body = bus.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Mass = 9000f;
+        var box = bus.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2.5f, 3f, 11f);
+        box.Center = new Vector3(0, 1.5f, 0);
+        return bus;
+    }
+
+    /// <summary>"Cars" with six buses in garage order; only <paramref name="selected"/> (1 to 6) is active.</summary>
+    public static SceneObject Cars(SceneContent content, int selected = 1, Vector3? at = null)
+    {
+        var cars = content.Add(new SceneObject(ParkingPositionScript.CarsName, "Cars"));
+        for (int n = 1; n <= 6; n++)
+        {
+            var bus = cars.AddChild(Bus("Bus" + n));
+            bus.Position = at ?? new Vector3(0, 0, -40);
+            bus.SetActive(n == selected);
+        }
+        return cars;
+    }
+
+    /// <summary>A static trigger box with this tag.</summary>
+    public static SceneObject Volume(string name, string tag, Vector3 position, Vector3? size = null)
+    {
+        var volume = new SceneObject(name, tag) { LocalPosition = position };
+        var box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size ?? new Vector3(6, 4, 2);
+        box.Center = new Vector3(0, 2, 0);
+        return volume;
+    }
+
+    /// <summary>A walker with a kinematic trigger body and a path follower that waits disabled.</summary>
+    public static SceneObject Figure(string name, string tag, Vector3 position, WaypointPath? path = null)
+    {
+        var figure = new SceneObject(name, tag) { LocalPosition = position };
+        var body = figure.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var box = figure.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(0.6f, 1.8f, 0.6f);
+        box.Center = new Vector3(0, 0.9f, 0);
+        var follower = figure.AddComponent<PathFollower>();
+        follower.Enabled = false;
+        follower.Path = path;
+        follower.Speed = 2f;
+        figure.AddComponent<BusEngine.Rendering.Animator>();
+        return figure;
+    }
+}
+
+/// <summary>Scenes written as scene files that use the game's real prefabs.</summary>
+internal static class PrefabScenes
+{
+    public static string ContentFolder { get; } = FindContentFolder();
+
+    static readonly SceneTypeRegistry Types = new(typeof(LookAtCheckPoint).Assembly, typeof(PathFollower).Assembly);
+    static readonly PrefabLibrary Prefabs = new(ContentFolder);
+    static readonly SceneGeneratorRegistry Generators = new();
+
+    /// <summary>A scene file with this text, in a throw-away folder, read as the game reads scene files.</summary>
+    public static SceneFileSource FromText(string yaml)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "world-scenes");
+        Directory.CreateDirectory(folder);
+        // Named by content, so running the tests again reuses the same few files.
+        string name = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(yaml)))[..20];
+        string path = Path.Combine(folder, name + ".scene.yaml");
+        File.WriteAllText(path, yaml);
+        return new SceneFileSource(path, Types, Prefabs, Generators);
+    }
+
+    static string FindContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, BuildList.FileName)))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("no content/build.yaml above " + AppContext.BaseDirectory);
+    }
+}
+
+internal static class Near
+{
+    /// <summary>Positions that went through the physics agree to a tenth of a millimetre.</summary>
+    public static void Equal(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, found {actual}");
+}
