@@ -14,7 +14,7 @@ public sealed class HeadlessHost(Game game, float frameInterval = 1f / 60f)
     public long Run(long maxFrames, Func<bool>? keepGoing = null)
     {
         long frames = 0;
-        while (frames < maxFrames && !Game.QuitRequested && (keepGoing?.Invoke() ?? true))
+        while (frames < maxFrames && (keepGoing?.Invoke() ?? true) && !Game.QuitRequested)
         {
             Game.Frame(FrameInterval);
             frames++;

@@ -36,6 +36,9 @@ public sealed class ScenarioRunner
     /// <summary>Limit on frames a single step may take before it counts as stuck.</summary>
     public int MaxFramesPerStep { get; set; } = 60 * 600;
 
+    /// <summary>Real seconds a "wait" may see no game time pass before it counts as stuck.</summary>
+    public double StandStillSeconds { get; set; } = 10;
+
     /// <summary>Runs the steps that come before the first step that lets frames pass.</summary>
     public void RunSetupSteps()
     {
@@ -217,11 +220,17 @@ public sealed class ScenarioRunner
             {
                 double until = game.Time.Time + ParseFloat(step, 0);
                 int guard = 0;
+                double lastTime = game.Time.Time, stillSince = game.Time.UnscaledTime;
                 while (game.Time.Time < until - 1e-6)
                 {
-                    if (++guard > MaxFramesPerStep)
+                    if (game.Time.Time != lastTime)
                     {
-                        Fail(step, "game time to pass", $"game time stood still (time scale {game.Time.TimeScale})");
+                        lastTime = game.Time.Time;
+                        stillSince = game.Time.UnscaledTime;
+                    }
+                    if (++guard > MaxFramesPerStep || game.Time.UnscaledTime - stillSince > StandStillSeconds)
+                    {
+                        Fail(step, "game time to pass", $"game time stood still (time scale {game.Time.TimeScale}); use wait-real for a frozen screen");
                         yield break;
                     }
                     yield return true;

@@ -1,6 +1,8 @@
 using BusEngine;
 using BusEngine.Assets;
 using BusEngine.SceneFiles;
+using BusPlatform;
+using BusPlatform.GameServices;
 
 namespace BusGame;
 
@@ -24,6 +26,9 @@ public sealed class GameSetupOptions
 
     /// <summary>Folder for the platform stand-ins' own files (game services); null keeps them in memory.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>Settings of the local ad network, consent and game services; null takes the defaults.</summary>
+    public PlatformSettings? Platform { get; init; }
 }
 
 /// <summary>The content could not be loaded; the message is one line for the player.</summary>
@@ -62,9 +67,20 @@ public static class GameSetup
         }, host);
         game.AddService(content);
         game.AddService(new AssetCatalogue());
+        PlatformServices.Install(game, options.Platform ?? DefaultPlatformSettings(options.DataFolder));
         CurrentGame.Use(game);
         return game;
     }
+
+    static PlatformSettings DefaultPlatformSettings(string? dataFolder) => new()
+    {
+        GameServices = new GameServicesSettings
+        {
+            StateFile = dataFolder == null ? null : Path.Combine(dataFolder, "game-services.json"),
+            Achievements = GameServicesConsole.Achievements,
+            Leaderboards = GameServicesConsole.Leaderboards,
+        },
+    };
 
     /// <summary>Every scene generator the game's scripts define (the level builders).</summary>
     static IEnumerable<ISceneGenerator> GameGenerators() =>
