@@ -107,10 +107,12 @@ public class MenuSceneFileTests
         game.Open(scene);
         game.Seconds(1f);
 
-        // The ad service says so when the test host installs no ad network; that is not the menus' concern.
+        // The ad service and the game-services panel say so when the test host installs no platform stand-ins;
+        // that is not the menus' concern.
         var problems = game.Game.Log.LinesSince(opened)
             .Where(l => l.StartsWith("Error: ", StringComparison.Ordinal) || l.StartsWith("Warning: ", StringComparison.Ordinal))
-            .Where(l => !l.StartsWith("Warning: AdsPluginScript: ", StringComparison.Ordinal));
+            .Where(l => !l.StartsWith("Warning: AdsPluginScript: ", StringComparison.Ordinal))
+            .Where(l => !l.StartsWith("Warning: Manager: ", StringComparison.Ordinal));
         Assert.Empty(problems);
     }
 

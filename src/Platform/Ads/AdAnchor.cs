@@ -1,0 +1,13 @@
+namespace BusPlatform.Ads;
+
+/// <summary>Where on the screen a banner view sits.</summary>
+public enum AdAnchor
+{
+    Top,
+    Bottom,
+    TopLeft,
+    TopRight,
+    BottomLeft,
+    BottomRight,
+    Center,
+}

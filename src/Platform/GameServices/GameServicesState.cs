@@ -1,0 +1,152 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using BusEngine;
+
+namespace BusPlatform.GameServices;
+
+/// <summary>
+/// What the platform remembers between runs: each achievement's progress and each board's best score and number
+/// of posts. Kept in a small file of its own, written whole and atomically after every change. A damaged file is
+/// set aside and a fresh state used; out-of-range values are dropped. Either way the log says so.
+/// </summary>
+internal sealed class GameServicesState
+{
+    internal sealed class Achievement
+    {
+        public double Progress { get; set; }
+        public DateTimeOffset? UnlockedAt { get; set; }
+    }
+
+    internal sealed class Board
+    {
+        public long Best { get; set; }
+        public int Posts { get; set; }
+    }
+
+    sealed class FileModel
+    {
+        public int Version { get; set; } = 1;
+        public Dictionary<string, Achievement> Achievements { get; set; } = new();
+        public Dictionary<string, Board> Boards { get; set; } = new();
+    }
+
+    static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    readonly string? path;
+    readonly EngineLog log;
+    FileModel model = new();
+
+    public GameServicesState(string? path, EngineLog log)
+    {
+        this.path = path;
+        this.log = log;
+        if (path != null)
+            Load(path);
+    }
+
+    public IReadOnlyDictionary<string, Achievement> Achievements => model.Achievements;
+
+    public IReadOnlyDictionary<string, Board> Boards => model.Boards;
+
+    /// <summary>Raises an achievement's progress (never lowers it); true when this call unlocked it.</summary>
+    public bool ReportProgress(string id, double percent)
+    {
+        percent = Math.Clamp(percent, 0, 100);
+        if (!model.Achievements.TryGetValue(id, out var a))
+            model.Achievements[id] = a = new Achievement();
+        bool unlocks = a.UnlockedAt == null && percent >= 100;
+        a.Progress = Math.Max(a.Progress, percent);
+        if (unlocks)
+            a.UnlockedAt = DateTimeOffset.UtcNow;
+        Save();
+        return unlocks;
+    }
+
+    public void ReportScore(string boardId, long score)
+    {
+        if (!model.Boards.TryGetValue(boardId, out var b))
+            model.Boards[boardId] = b = new Board { Best = score };
+        b.Best = Math.Max(b.Best, score);
+        b.Posts++;
+        Save();
+    }
+
+    void Load(string file)
+    {
+        if (!File.Exists(file))
+            return;
+        try
+        {
+            var loaded = JsonSerializer.Deserialize<FileModel>(File.ReadAllText(file), Json)
+                ?? throw new JsonException("the file is empty");
+            model = Sanitised(loaded);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            string aside = file + ".damaged";
+            try
+            {
+                File.Move(file, aside, overwrite: true);
+                log.Warning($"Game services: the saved state in {file} could not be read ({e.Message}); it was kept as {aside} and a fresh state is used");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"Game services: the saved state in {file} could not be read ({e.Message}) nor set aside ({moveError.Message}); a fresh state is used");
+            }
+            model = new FileModel();
+        }
+    }
+
+    FileModel Sanitised(FileModel loaded)
+    {
+        var clean = new FileModel();
+        int dropped = 0;
+        foreach (var (id, a) in loaded.Achievements ?? new())
+        {
+            if (a == null || string.IsNullOrEmpty(id) || !double.IsFinite(a.Progress) || a.Progress is < 0 or > 100)
+            {
+                dropped++;
+                continue;
+            }
+            clean.Achievements[id] = a;
+        }
+        foreach (var (id, b) in loaded.Boards ?? new())
+        {
+            if (b == null || string.IsNullOrEmpty(id) || b.Posts < 0)
+            {
+                dropped++;
+                continue;
+            }
+            clean.Boards[id] = b;
+        }
+        if (dropped > 0)
+            log.Warning($"Game services: {dropped} saved entr{(dropped == 1 ? "y was" : "ies were")} out of range and left out");
+        return clean;
+    }
+
+    void Save()
+    {
+        if (path == null)
+            return;
+        string temporary = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, model, Json);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Game services: cannot write {path}: {e.Message}; the state stays in memory");
+        }
+    }
+}

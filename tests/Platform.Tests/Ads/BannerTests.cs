@@ -1,0 +1,184 @@
+using System.Numerics;
+using BusEngine;
+using BusPlatform.Ads;
+
+namespace BusPlatform.Tests.Ads;
+
+public class BannerTests
+{
+    const string Unit = "localads-p-1111222233334444/1000000001";
+
+    static AdRequest Request() => new AdRequest.Builder().AddExtra("npa", "0").Build();
+
+    [Theory]
+    [InlineData(AdAnchor.Top, 0.5f, 0f)]
+    [InlineData(AdAnchor.Bottom, 0.5f, 1f)]
+    [InlineData(AdAnchor.TopLeft, 0f, 0f)]
+    [InlineData(AdAnchor.TopRight, 1f, 0f)]
+    [InlineData(AdAnchor.BottomLeft, 0f, 1f)]
+    [InlineData(AdAnchor.BottomRight, 1f, 1f)]
+    [InlineData(AdAnchor.Center, 0.5f, 0.5f)]
+    public void A_loaded_banner_is_drawn_at_its_anchor_in_the_standard_size(AdAnchor anchor, float x, float y)
+    {
+        using var game = new OverlayGame();
+        var banner = game.Ads.CreateBannerView(Unit, AdSize.Banner, anchor);
+        banner.LoadAd(Request());
+        game.Frames(1);
+
+        var rect = game.RectOf(game.Visible("Banner"));
+        var window = game.Game.Ui.WindowSize;
+        float scale = game.Game.Ui.ScaleFactor;
+        Assert.Equal(320 * 2 * scale, rect.Width, 0.01f);
+        Assert.Equal(50 * 2 * scale, rect.Height, 0.01f);
+        Assert.Equal(x * (window.X - rect.Width), rect.X, 0.01f);
+        Assert.Equal(y * (window.Y - rect.Height), rect.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_banner_shows_itself_once_loaded_and_stays_on_screen_across_scene_loads()
+    {
+        using var game = new OverlayGame(new AdNetworkSettings { MinLoadSeconds = 0.3, MaxLoadSeconds = 0.3 });
+        var banner = game.Ads.CreateBannerView(Unit, AdSize.Banner, AdAnchor.TopRight);
+        banner.LoadAd(Request());
+
+        game.Seconds(0.2);
+        Assert.Null(game.Find("Banner"));
+
+        game.Seconds(0.2);
+        game.Visible("Banner");
+        game.Game.Scenes.LoadScene("Second");
+        game.Frames(2);
+
+        Assert.Equal("Second", game.Game.Scenes.ActiveSceneName);
+        Assert.True(banner.IsShowing);
+        game.Visible("Banner");
+    }
+
+    [Fact]
+    public void Hide_keeps_the_banner_for_Show_and_Destroy_removes_it_for_good()
+    {
+        using var game = new OverlayGame();
+        var banner = game.Ads.CreateBannerView(Unit, AdSize.Banner, AdAnchor.Top);
+        banner.LoadAd(Request());
+        game.Frames(1);
+
+        banner.Hide();
+        Assert.Null(game.Find("Banner"));
+        banner.Show();
+        game.Visible("Banner");
+
+        banner.Destroy();
+        game.Frames(1);
+        Assert.Null(game.Game.FindIncludingInactive("Banner"));
+        Assert.Empty(game.Ads.Banners);
+        banner.Show();
+        game.Frames(1);
+        Assert.Null(game.Find("Banner"));
+    }
+
+    [Fact]
+    public void A_banner_hidden_before_it_loaded_stays_hidden_once_loaded()
+    {
+        using var game = new OverlayGame();
+        var banner = game.Ads.CreateBannerView(Unit, AdSize.Banner, AdAnchor.Top);
+        banner.LoadAd(Request());
+        banner.Hide();
+        game.Frames(2);
+
+        Assert.True(banner.IsLoaded);
+        Assert.False(banner.IsShowing);
+    }
+
+    [Fact]
+    public void A_banner_whose_load_failed_stays_without_content()
+    {
+        using var game = new OverlayGame();
+        game.Ads.FailNextLoads();
+        var banner = game.Ads.CreateBannerView(Unit, AdSize.Banner, AdAnchor.Top);
+        banner.LoadAd(Request());
+        game.Frames(2);
+
+        Assert.False(banner.IsLoaded);
+        Assert.Null(banner.View);
+        Assert.Null(game.Game.FindIncludingInactive("Banner"));
+        Assert.Single(game.Ads.Banners);
+    }
+
+    [Fact]
+    public void A_medium_rectangle_is_its_own_element_in_its_standard_size()
+    {
+        using var game = new OverlayGame();
+        var rectangle = game.Ads.CreateBannerView(Unit, AdSize.MediumRectangle, AdAnchor.Center);
+        rectangle.LoadAd(Request());
+        game.Frames(1);
+
+        var rect = game.RectOf(game.Visible("MediumRectangle"));
+        float scale = game.Game.Ui.ScaleFactor;
+        Assert.Equal(new Vector2(600, 500) * scale, new Vector2(rect.Width, rect.Height));
+        Assert.Null(game.Find("Banner"));
+    }
+
+    [Fact]
+    public void Tapping_a_banner_reports_opening_leaving_and_closing_in_that_order()
+    {
+        using var game = new OverlayGame();
+        var banner = game.Ads.CreateBannerView(Unit, AdSize.Banner, AdAnchor.Bottom);
+        var events = AdEvents.Of(banner);
+        banner.LoadAd(Request());
+        game.Frames(1);
+
+        game.Click("Banner");
+
+        Assert.Equal(["loaded", "opening", "leaving", "closed"], events.Names);
+        Assert.Empty(game.Host.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_banner_takes_the_presses_meant_for_what_lies_beneath_it()
+    {
+        SceneObject below = null!;
+        using var game = new OverlayGame(scene: c =>
+        {
+            var canvas = c.Add(new SceneObject("Canvas"));
+            canvas.AddComponent<BusEngine.UI.Canvas>();
+            below = OverlayUi.Place(canvas, "PauseButton", new Vector2(1, 0), new Vector2(-20, 10), new Vector2(120, 60));
+            OverlayUi.Paint(below, Rgba.White);
+            below.AddComponent<BusEngine.UI.Button>();
+        });
+        Assert.False(game.Game.Ui.IsCovered(below, out _));
+
+        var banner = game.Ads.CreateBannerView(Unit, AdSize.Banner, AdAnchor.TopRight);
+        banner.LoadAd(Request());
+        game.Frames(1);
+
+        Assert.True(game.Game.Ui.IsCovered(below, out var by));
+        Assert.Equal("Banner", FindBannerAbove(by!));
+    }
+
+    static string FindBannerAbove(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.Name == "Banner")
+                return o.Name;
+        return obj.Path;
+    }
+
+    [Theory]
+    [MemberData(nameof(Creatives))]
+    public void Every_creative_fits_its_banner_and_rectangle_texts(int creative)
+    {
+        using var game = new OverlayGame();
+        foreach (var size in new[] { AdSize.Banner, AdSize.MediumRectangle })
+        {
+            game.Ads.NextCreative = TestCreative.All[creative];
+            game.Ads.CreateBannerView(Unit, size, AdAnchor.Center).LoadAd(Request());
+        }
+        game.Frames(1);
+
+        Assert.NotNull(game.Find("Banner"));
+        Assert.NotNull(game.Find("MediumRectangle"));
+        Assert.Empty(game.Overflows());
+    }
+
+    public static TheoryData<int> Creatives() => new(Enumerable.Range(0, TestCreative.All.Count));
+}
