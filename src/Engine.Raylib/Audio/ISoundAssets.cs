@@ -1,0 +1,10 @@
+using BusEngine.Assets.Sounds;
+
+namespace BusEngine.Window;
+
+/// <summary>What the window's audio needs from the asset catalogue: sounds by name.</summary>
+public interface ISoundAssets
+{
+    /// <summary>The sound of this name, or null when there is none.</summary>
+    AudioClipData? GetSound(string name);
+}

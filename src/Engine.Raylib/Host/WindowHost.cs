@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace BusEngine.Window;
+
+/// <summary>
+/// Runs a game in a desktop window: samples input, runs the game's frame, draws the 3D scene and the user
+/// interface, plays the sounds, and saves a screenshot when asked. Escape belongs to the game (its back key), so
+/// only closing the window, the game quitting, or a limit ends the run. F11 or Alt+Enter toggles fullscreen.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>
+    /// True when a window can open here. Opening one without an X server kills the process outright, so callers
+    /// ask first and fall back to the headless host, or skip, with <paramref name="reason"/>.
+    /// </summary>
+    public static bool CanOpenWindow(out string reason) => DisplayCheck.CanOpenWindow(out reason);
+
+    /// <summary>
+    /// Opens the window, runs frames until it closes, the game quits, <see cref="WindowHostOptions.BeforeFrame"/>
+    /// says stop or a limit is reached, then closes it. The caller starts the game's first scene.
+    /// </summary>
+    public static WindowRunResult Run(Game game, WindowHostOptions? options = null)
+    {
+        options ??= new WindowHostOptions();
+        if (!CanOpenWindow(out string reason))
+            throw new WindowUnavailableException(reason);
+
+        var desktop = game.Host as DesktopHostServices;
+        if (desktop != null)
+            desktop.Log ??= game.Log.Write;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        if (options.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+
+        var resources = new WindowResources(game, options);
+        var frame = new WindowFrame(game);
+        var clock = Stopwatch.StartNew();
+        var measured = new Stopwatch();
+        long frames = 0, measuredFrames = 0;
+        string? screenshotSaved = null;
+        bool screenshotDone = options.ScreenshotPath == null;
+        if (options.MeasureFromFrame <= 0)
+            measured.Start();
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || game.QuitRequested || desktop?.QuitRequested == true || frame.CloseRequested)
+                    break;
+                if (options.MaxFrames is long maxFrames && frames >= maxFrames)
+                    break;
+                if (options.MaxSeconds is double maxSeconds && clock.Elapsed.TotalSeconds >= maxSeconds)
+                    break;
+                if (options.BeforeFrame != null && !options.BeforeFrame())
+                    break;
+
+                if (FullscreenToggleWanted())
+                    Raylib.ToggleBorderlessWindowed();
+
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+                resources.Ui.BeginFrame(width, height);
+                resources.Input.Sample(game.Input);
+                options.AfterInput?.Invoke(game.Input);
+                game.Frame(frames == 0 ? 0f : Raylib.GetFrameTime());
+
+                Raylib.BeginDrawing();
+                resources.Scene.Draw(width, height);
+                resources.Ui.Draw(width, height);
+                Raylib.EndDrawing();
+                frames++;
+                if (measured.IsRunning)
+                    measuredFrames++;
+                else if (frames >= options.MeasureFromFrame)
+                    measured.Start();
+
+                if (!screenshotDone && clock.Elapsed.TotalSeconds >= options.ScreenshotAt)
+                {
+                    screenshotDone = true;
+                    string? error = ScreenCapture.Save(options.ScreenshotPath!);
+                    if (error == null)
+                    {
+                        screenshotSaved = Path.GetFullPath(options.ScreenshotPath!);
+                        game.Log.Write($"Screenshot saved: {screenshotSaved}");
+                    }
+                    else
+                    {
+                        game.Log.Error($"Cannot save the screenshot {options.ScreenshotPath}: {error}");
+                    }
+                    if (options.QuitAfterScreenshot)
+                        break;
+                }
+
+                if (options.AfterFrame != null)
+                {
+                    frame.Number = frames;
+                    frame.Width = width;
+                    frame.Height = height;
+                    frame.MeshDrawCalls = resources.Scene.MeshDrawCalls;
+                    frame.MeshVertices = resources.Scene.MeshVertices;
+                    frame.StaticChunks = resources.Scene.StaticChunkCount;
+                    options.AfterFrame(frame);
+                }
+            }
+        }
+        finally
+        {
+            measured.Stop();
+            resources.Dispose();
+            Raylib.CloseWindow();
+        }
+        return new WindowRunResult(frames, clock.Elapsed.TotalSeconds, measuredFrames, measured.Elapsed.TotalSeconds, screenshotSaved);
+    }
+
+    static bool FullscreenToggleWanted() =>
+        Raylib.IsKeyPressed(KeyboardKey.F11) ||
+        (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
+}
+
+/// <summary>No window can open here (no display, no X server, no OpenGL); the message says which.</summary>
+public sealed class WindowUnavailableException(string reason) : Exception($"cannot open a window: {reason}");

@@ -1,0 +1,42 @@
+namespace BusEngine.Window;
+
+/// <summary>Everything the window holds while it is open: input, renderers and the sound device.</summary>
+internal sealed class WindowResources : IDisposable
+{
+    readonly Game game;
+    readonly RaylibAudioBackend? audio;
+
+    public WindowResources(Game game, WindowHostOptions options)
+    {
+        this.game = game;
+        var catalogue = options.Assets == null || options.Sounds == null ? CatalogueAssets.Of(game) : null;
+        var assets = options.Assets ?? catalogue!;
+        var sounds = options.Sounds ?? catalogue!;
+        Input = new RaylibInput();
+        Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance };
+        Ui = new UiRenderer(game, assets);
+        if (game.Audio.Backend == null)
+        {
+            audio = new RaylibAudioBackend(sounds, game.Log.Write, options.Audio);
+            game.Audio.Backend = audio;
+        }
+    }
+
+    public RaylibInput Input { get; }
+
+    public SceneRenderer Scene { get; }
+
+    public UiRenderer Ui { get; }
+
+    public void Dispose()
+    {
+        if (audio != null)
+        {
+            if (game.Audio.Backend == audio)
+                game.Audio.Backend = null;
+            audio.Dispose();
+        }
+        Ui.Dispose();
+        Scene.Dispose();
+    }
+}

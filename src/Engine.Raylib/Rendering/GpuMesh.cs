@@ -1,0 +1,133 @@
+using System.Numerics;
+using BusEngine.Assets.Meshes;
+using Raylib_cs;
+
+namespace BusEngine.Window;
+
+/// <summary>Uploads vertex arrays as a raylib mesh (positions, normals, colours, 16-bit indices).</summary>
+internal static class GpuMesh
+{
+    public static Mesh Upload(MeshData data) =>
+        Upload(data.Positions, data.Normals, data.Colours, data.Indices);
+
+    public static Mesh Upload(MergedMesh data) =>
+        Upload(data.Positions, data.Normals, data.Colours, data.Indices);
+
+    public static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rgba> colours, ReadOnlySpan<ushort> indices)
+    {
+        if (positions.Length > MeshData.MaxVertices)
+            throw new ArgumentException($"a mesh holds at most {MeshData.MaxVertices} vertices");
+        var mesh = new Mesh(positions.Length, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        normals.CopyTo(mesh.NormalsAs<Vector3>());
+        var c = mesh.ColorsAs<Color>();
+        for (int i = 0; i < colours.Length; i++)
+            c[i] = ColourConvert.ToRaylib(colours[i]);
+        indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}
+
+/// <summary>One part of an uploaded model: its mesh and where it sits in the model at rest.</summary>
+internal readonly record struct GpuPart(Mesh Mesh, Matrix4x4 Rest, bool Translucent);
+
+/// <summary>A model uploaded once and drawn wherever a renderer names it.</summary>
+internal sealed class GpuModel
+{
+    public GpuModel(ModelData data, GpuPart[] parts)
+    {
+        Data = data;
+        Parts = parts;
+        var b = data.Bounds;
+        LocalCentre = b.Center;
+        LocalRadius = b.Size.Length() * 0.5f;
+    }
+
+    public ModelData Data { get; }
+
+    public GpuPart[] Parts { get; }
+
+    public Vector3 LocalCentre { get; }
+
+    public float LocalRadius { get; }
+}
+
+/// <summary>The uploaded models, one per model name, made the first time a name is drawn.</summary>
+internal sealed class ModelCache : IDisposable
+{
+    readonly IRenderAssets assets;
+    readonly Dictionary<string, GpuModel?> models = new(StringComparer.Ordinal);
+    readonly Action<string> warn;
+    readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    public ModelCache(IRenderAssets assets, Action<string> warn)
+    {
+        this.assets = assets;
+        this.warn = warn;
+    }
+
+    public int Count => models.Count;
+
+    /// <summary>The uploaded model, or null (logged once) when the catalogue cannot make it.</summary>
+    public GpuModel? Get(string name)
+    {
+        if (models.TryGetValue(name, out var model))
+            return model;
+        var data = Resolve(name);
+        model = data == null ? null : Upload(data);
+        models[name] = model;
+        return model;
+    }
+
+    /// <summary>The model's data without uploading it (static meshes are merged from it).</summary>
+    public ModelData? Resolve(string name)
+    {
+        try
+        {
+            var data = assets.GetModel(name);
+            if (data == null)
+                WarnOnce(name, $"Warning: no model named '{name}'; it is not drawn");
+            return data;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
+        {
+            WarnOnce(name, $"Warning: cannot make model '{name}': {e.Message}; it is not drawn");
+            return null;
+        }
+    }
+
+    void WarnOnce(string name, string message)
+    {
+        if (warned.Add(name))
+            warn(message);
+    }
+
+    static GpuModel Upload(ModelData data)
+    {
+        var parts = new List<GpuPart>();
+        foreach (var part in data.Parts)
+        {
+            if (part.Mesh.VertexCount == 0 || part.Mesh.Indices.Length == 0)
+                continue;
+            parts.Add(new GpuPart(GpuMesh.Upload(part.Mesh), Matrix4x4.CreateTranslation(data.PivotInModel(part)), part.Mesh.HasTranslucency));
+        }
+        return new GpuModel(data, parts.ToArray());
+    }
+
+    public void Dispose()
+    {
+        foreach (var model in models.Values)
+        {
+            if (model == null)
+                continue;
+            foreach (var part in model.Parts)
+                Raylib.UnloadMesh(part.Mesh);
+        }
+        models.Clear();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace BusEngine.Window;
+
+/// <summary>
+/// The one shader of the 3D scene: vertex colours times the tint, a directional sun plus a soft sky/ground
+/// ambient, an unlit path for glowing things, and exp² fog toward the sky's horizon colour.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    public const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentSource = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = fragColor * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            float sun = max(dot(n, -normalize(lightDir)), 0.0);
+            // Brighter from the sky than from the ground, so faces turned away from the sun keep their shape.
+            float sky = ambient * (0.8 + 0.2 * n.y);
+            vec3 lit = base.rgb * (vec3(sky) + lightColor * sun);
+            vec3 colour = mix(lit, base.rgb, unlit);
+            float d = length(viewPos - fragWorld) * fogDensity;
+            float visible = clamp(exp(-d * d), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, colour, visible), base.a);
+        }
+        """;
+
+    readonly int lightDir, lightColor, ambient, viewPos, fogColor, fogDensity, unlit;
+    float currentUnlit = -1f;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader))
+            throw new InvalidOperationException("the scene shader did not compile; see the warnings above");
+        lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+        unlit = Raylib.GetShaderLocation(Shader, "unlit");
+    }
+
+    public Shader Shader { get; }
+
+    public void SetFrame(in SceneLighting lighting, Vector3 cameraPosition)
+    {
+        Raylib.SetShaderValue(Shader, lightDir, lighting.Direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, lightColor, lighting.Colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambient, lighting.Ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, viewPos, cameraPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogColor, lighting.FogColour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+        currentUnlit = -1f;
+        SetUnlit(false);
+    }
+
+    public void SetUnlit(bool value)
+    {
+        float v = value ? 1f : 0f;
+        if (v == currentUnlit)
+            return;
+        currentUnlit = v;
+        Raylib.SetShaderValue(Shader, unlit, v, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>The light and fog of a frame, taken from the scene's sun and environment.</summary>
+public readonly record struct SceneLighting(Vector3 Direction, Vector3 Colour, float Ambient, Vector3 FogColour, float FogDensity)
+{
+    /// <summary>A bright midday sun from behind the left shoulder when a scene has none.</summary>
+    public static SceneLighting Default => new(Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f)), new Vector3(0.75f, 0.72f, 0.66f), 0.5f,
+        new Vector3(200, 225, 245) / 255f, 0.006f);
+}

@@ -1,0 +1,316 @@
+using System.Numerics;
+using BusEngine.Rendering;
+using Raylib_cs;
+
+namespace BusEngine.Window;
+
+/// <summary>
+/// Draws the 3D scene of the running game: the sky, the merged static meshes, every other renderer with its own
+/// world matrix, contact shadows, translucent meshes, lens flares and particle bursts, seen from the main camera.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    const int CullFront = 0;
+    const int CullBack = 1;
+
+    readonly Game game;
+    readonly ModelCache models;
+    readonly LitShader shader;
+    readonly EffectTextures textures;
+    readonly StaticBatch statics = new();
+    readonly SceneSnapshot snapshot = new();
+    readonly AnimationSampler animations = new();
+    readonly List<(GpuPart Part, Matrix4x4 World, Rgba Tint, bool Unlit)> translucent = new();
+    Material material;
+    Scene? batchedScene;
+    bool batchDirty = true;
+
+    public SceneRenderer(Game game, IRenderAssets assets)
+    {
+        this.game = game;
+        models = new ModelCache(assets, game.Log.Write);
+        shader = new LitShader();
+        textures = new EffectTextures();
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+    }
+
+    /// <summary>Draw calls of the last frame's meshes (merged chunks and single parts).</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    /// <summary>Vertices sent in the last frame's mesh draw calls.</summary>
+    public int MeshVertices { get; private set; }
+
+    public int StaticChunkCount => statics.Chunks.Count;
+
+    public CameraMath Camera { get; private set; }
+
+    /// <summary>Beyond this many metres merged scenery draws as plain boxes; null works it out from the fog.</summary>
+    public float? DetailDistance { get; set; }
+
+    /// <summary>Where the fog has taken about a third of the colour, so plain boxes pass unnoticed (80 m to 400 m).</summary>
+    internal static float DetailDistanceFor(SceneEnvironment? environment)
+    {
+        float density = environment?.FogDensity ?? SceneLighting.Default.FogDensity;
+        return density > 1e-5f && float.IsFinite(density) ? Math.Clamp(0.6f / density, 80f, 400f) : 400f;
+    }
+
+    /// <summary>Plays the animators, just before their children are drawn.</summary>
+    void Animate()
+    {
+        double now = game.Time.Time;
+        foreach (var a in snapshot.Animators)
+            animations.Update(a, now);
+    }
+
+    public void Draw(int width, int height)
+    {
+        snapshot.Collect(game);
+        Animate();
+        KeepBatchCurrent();
+
+        var env = snapshot.Environment;
+        var lighting = snapshot.Lighting();
+        Camera = MakeCamera(width, height);
+        var frustum = new Frustum(Camera.ViewProjection);
+
+        DrawSky(env, width, height);
+
+        var cam = Camera;
+        var camera3D = new Camera3D(cam.Position, cam.Position + cam.Forward, cam.Up, cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera3D);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.View));
+        Rlgl.SetCullFace(CullFront);
+        shader.SetFrame(lighting, cam.Position);
+        MeshDrawCalls = 0;
+        MeshVertices = 0;
+        translucent.Clear();
+
+        float detail = DetailDistance ?? DetailDistanceFor(env);
+        foreach (var chunk in statics.Chunks)
+        {
+            if (chunk.Translucent || !frustum.IntersectsBox(chunk.Min, chunk.Max))
+                continue;
+            var mesh = chunk.Far is Mesh far && chunk.DistanceTo(cam.Position) > detail ? far : chunk.Mesh;
+            DrawPart(mesh, Matrix4x4.Identity, Rgba.White, chunk.Unlit);
+        }
+        foreach (var r in snapshot.Renderers)
+        {
+            if (statics.Contains(r))
+                continue;
+            var model = models.Get(r.Model);
+            if (model == null)
+                continue;
+            var world = r.SceneObject.LocalToWorld;
+            if (!IsVisible(frustum, model, world))
+                continue;
+            foreach (var part in model.Parts)
+            {
+                var partWorld = part.Rest * world;
+                if (part.Translucent || r.Tint.A < 255)
+                    translucent.Add((part, partWorld, r.Tint, r.Unlit));
+                else
+                    DrawPart(part.Mesh, partWorld, r.Tint, r.Unlit);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawContactShadows();
+        Rlgl.DrawRenderBatchActive();
+
+        foreach (var chunk in statics.Chunks)
+            if (chunk.Translucent && frustum.IntersectsBox(chunk.Min, chunk.Max))
+                DrawPart(chunk.Mesh, Matrix4x4.Identity, Rgba.White, chunk.Unlit);
+        foreach (var (part, world, tint, unlit) in translucent)
+            DrawPart(part.Mesh, world, tint, unlit);
+
+        DrawParticles(camera3D);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawFlares(camera3D);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    void DrawPart(Mesh mesh, Matrix4x4 world, Rgba tint, bool unlit)
+    {
+        shader.SetUnlit(unlit);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ColourConvert.ToRaylib(tint);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        MeshDrawCalls++;
+        MeshVertices += mesh.VertexCount;
+    }
+
+    static bool IsVisible(in Frustum frustum, GpuModel model, Matrix4x4 world)
+    {
+        var centre = Vector3.Transform(model.LocalCentre, world);
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return frustum.IntersectsSphere(centre, model.LocalRadius * scale + 0.5f);
+    }
+
+    void KeepBatchCurrent()
+    {
+        var scene = game.Scenes.ActiveScene;
+        if (scene != batchedScene)
+        {
+            batchedScene = scene;
+            batchDirty = true;
+        }
+        else if (statics.MergedCount > 0)
+        {
+            // A merged renderer that was switched off or destroyed no longer shows up among the statics.
+            int stillThere = 0;
+            foreach (var r in snapshot.Statics)
+                if (statics.Contains(r))
+                    stillThere++;
+            if (stillThere != statics.MergedCount)
+                batchDirty = true;
+        }
+        if (!batchDirty)
+            return;
+        batchDirty = false;
+        statics.Rebuild(snapshot.Statics, models);
+        animations.Forget(a => a.GameOrNull == null);
+    }
+
+    CameraMath MakeCamera(int width, int height)
+    {
+        float aspect = height > 0 ? (float)width / height : 16f / 9f;
+        var c = snapshot.MainCamera;
+        if (c == null)
+        {
+            // No camera: look at the origin from above and behind, so a scene without one still shows something.
+            var eye = new Vector3(0, 12, -22);
+            return new CameraMath(eye, -eye, Vector3.UnitY, 60f, aspect, 0.3f, 1000f);
+        }
+        var obj = c.SceneObject;
+        float far = MathF.Min(c.FarClip, FogLimit(snapshot.Environment));
+        return new CameraMath(obj.Position, obj.Forward, obj.Up, c.FieldOfView, aspect, c.NearClip, MathF.Max(far, c.NearClip + 1f));
+    }
+
+    /// <summary>How far the fog lets anything show (less than 0.2 % of it gets through beyond); nothing there is drawn.</summary>
+    internal static float FogLimit(SceneEnvironment? environment)
+    {
+        float density = environment?.FogDensity ?? SceneLighting.Default.FogDensity;
+        return density > 1e-5f && float.IsFinite(density) ? 2.5f / density : float.MaxValue;
+    }
+
+    void DrawSky(SceneEnvironment? env, int width, int height)
+    {
+        var top = ColourConvert.ToRaylib(env?.SkyTop ?? new Rgba(90, 160, 230));
+        var horizon = ColourConvert.ToRaylib(env?.SkyHorizon ?? new Rgba(200, 225, 245));
+        var fog = ColourConvert.ToRaylib(env?.FogColor ?? new Rgba(200, 225, 245));
+        float horizonY = SkyGradient.HorizonY(Camera, new Vector2(width, height));
+        Raylib.ClearBackground(fog);
+        int y = (int)MathF.Round(Math.Clamp(horizonY, 0f, height));
+        if (y > 0)
+            Raylib.DrawRectangleGradientV(0, 0, width, y, top, horizon);
+        if (y < height)
+            Raylib.DrawRectangleGradientV(0, y, width, height - y, horizon, fog);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    void DrawContactShadows()
+    {
+        // The batch forgets the texture when the draw mode changes, so start the mode first, then set the texture.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textures.Shadow.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        ReadOnlySpan<Vector2> uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        foreach (var r in snapshot.Renderers)
+        {
+            if (!r.ContactShadow)
+                continue;
+            var model = models.Get(r.Model);
+            if (model == null)
+                continue;
+            var world = r.SceneObject.LocalToWorld;
+            var b = model.Data.Bounds;
+            // A little larger than the footprint, so the soft edge shows around the body.
+            float grow = 0.6f;
+            corners[0] = new Vector3(b.Min.X - grow, 0, b.Min.Z - grow);
+            corners[1] = new Vector3(b.Min.X - grow, 0, b.Max.Z + grow);
+            corners[2] = new Vector3(b.Max.X + grow, 0, b.Max.Z + grow);
+            corners[3] = new Vector3(b.Max.X + grow, 0, b.Min.Z - grow);
+            float groundY = world.M42 + 0.04f;
+            for (int i = 0; i < 4; i++)
+            {
+                var p = Vector3.Transform(corners[i], world);
+                Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+                Rlgl.Vertex3f(p.X, groundY, p.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawFlares(Camera3D camera3D)
+    {
+        var eye = Camera.Position;
+        foreach (var f in snapshot.Flares)
+        {
+            var p = f.SceneObject.Position;
+            float size = MathF.Max(0.01f, f.Size);
+            // Pull the glow toward the camera so the lamp's own body does not cut it in half.
+            var toEye = eye - p;
+            if (toEye.LengthSquared() > 1e-6f)
+                p += Vector3.Normalize(toEye) * MathF.Min(size * 0.5f, toEye.Length() * 0.5f);
+            var c = ColourConvert.ToRaylib(f.Color);
+            Raylib.DrawBillboard(camera3D, textures.Glow, p, size * 2.2f, Raylib.Fade(c, 0.55f));
+            Raylib.DrawBillboard(camera3D, textures.Glow, p, size * 0.8f, Raylib.ColorBrightness(c, 0.6f));
+        }
+    }
+
+    void DrawParticles(Camera3D camera3D)
+    {
+        double now = game.Time.Time;
+        foreach (var p in snapshot.Particles)
+        {
+            float age = ParticleMotion.Age(now, p.StartedAt, p.Lifetime, p.Loop);
+            if (age < 0f)
+                continue;
+            var origin = p.SceneObject.Position;
+            int count = Math.Clamp(p.BurstCount, 0, 2000);
+            for (int i = 0; i < count; i++)
+            {
+                var s = ParticleMotion.Sample(i, p.PlayCount, age, p.Lifetime, p.Speed, p.Color);
+                if (s.Colour.A == 0)
+                    continue;
+                Raylib.DrawBillboard(camera3D, textures.Dot, origin + s.Offset, s.Size * 2f, ColourConvert.ToRaylib(s.Colour));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        statics.Dispose();
+        models.Dispose();
+        textures.Dispose();
+        // Unloading the material frees its maps and the scene shader it holds.
+        Raylib.UnloadMaterial(material);
+    }
+}
+
+/// <summary>Where the horizon crosses the screen, so the sky gradient meets the ground there.</summary>
+public static class SkyGradient
+{
+    public static float HorizonY(CameraMath camera, Vector2 screen)
+    {
+        var flat = new Vector3(camera.Forward.X, 0f, camera.Forward.Z);
+        if (flat.LengthSquared() < 1e-6f)
+            // Looking straight up or down: the horizon is off the screen.
+            return camera.Forward.Y < 0 ? -1f : screen.Y + 1f;
+        var far = camera.Position + Vector3.Normalize(flat) * camera.Far * 0.9f;
+        return camera.WorldToScreen(far, screen, out var p) ? p.Y : (camera.Forward.Y < 0 ? -1f : screen.Y + 1f);
+    }
+}

@@ -1,0 +1,190 @@
+using Raylib_cs;
+
+namespace BusEngine.Window;
+
+/// <summary>Where the user interface's fonts come from on this machine.</summary>
+public static class FontFiles
+{
+    static readonly string[] SearchFolders =
+    [
+        "/usr/share/fonts/truetype/dejavu",
+        "/usr/share/fonts/dejavu",
+        "/usr/share/fonts/TTF",
+        "/usr/local/share/fonts",
+        "/usr/share/fonts",
+    ];
+
+    /// <summary>The path of a font file by its file name (e.g. "DejaVuSans-Bold.ttf"), or null when none is installed.</summary>
+    public static string? Find(string fileName)
+    {
+        foreach (string folder in SearchFolders)
+        {
+            string direct = Path.Combine(folder, fileName);
+            if (File.Exists(direct))
+                return direct;
+        }
+        const string root = "/usr/share/fonts";
+        if (!Directory.Exists(root))
+            return null;
+        try
+        {
+            return Directory.EnumerateFiles(root, fileName, SearchOption.AllDirectories).FirstOrDefault();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The characters the game's texts use: printable ASCII, Latin-1 and a few typographic marks.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++)
+            list.Add(c);
+        for (int c = 160; c <= 255; c++)
+            list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2191, 0x2193, 0x2713]);
+        return list.ToArray();
+    }
+}
+
+/// <summary>
+/// The regular and bold fonts, each loaded at a few pixel sizes (a font blurs when drawn much larger than it was
+/// loaded), with the advance of every glyph kept so text can be measured without making strings.
+/// </summary>
+internal sealed unsafe class FontLibrary : IDisposable
+{
+    static readonly int[] Sizes = [14, 18, 24, 32, 40, 48, 64, 80, 96, 128, 160];
+
+    readonly string? regularPath;
+    readonly string? boldPath;
+    readonly int[] codepoints = FontFiles.Codepoints();
+    readonly Dictionary<(bool Bold, int Size), LoadedFont> loaded = new();
+    LoadedFont? builtIn;
+
+    public FontLibrary(Action<string> log)
+    {
+        regularPath = FontFiles.Find("DejaVuSans.ttf");
+        boldPath = FontFiles.Find("DejaVuSans-Bold.ttf") ?? regularPath;
+        if (regularPath == null)
+            log("Warning: no TrueType font found (install fonts-dejavu-core); the user interface uses the built-in font");
+    }
+
+    public bool HasTrueType => regularPath != null;
+
+    /// <summary>The font to draw this many pixels with: the smallest loaded size at least that big.</summary>
+    public LoadedFont For(float pixels, bool bold)
+    {
+        if (regularPath == null)
+            return builtIn ??= LoadedFont.From(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
+        int size = Sizes[^1];
+        foreach (int s in Sizes)
+        {
+            if (s >= pixels)
+            {
+                size = s;
+                break;
+            }
+        }
+        if (loaded.TryGetValue((bold, size), out var font))
+            return font;
+        string path = bold ? boldPath! : regularPath;
+        var raw = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (raw.GlyphCount == 0 || raw.Texture.Id == 0)
+            font = LoadedFont.From(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
+        else
+        {
+            Raylib.SetTextureFilter(raw.Texture, TextureFilter.Bilinear);
+            font = LoadedFont.From(raw, owned: true, spacingPerPixel: 0f);
+        }
+        loaded[(bold, size)] = font;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in loaded.Values)
+            font.Unload();
+        loaded.Clear();
+    }
+}
+
+/// <summary>One loaded font and its glyph advances at the size it was loaded.</summary>
+internal sealed unsafe class LoadedFont
+{
+    readonly Dictionary<int, float> advances = new();
+    readonly float fallbackAdvance;
+    readonly bool owned;
+
+    LoadedFont(Font font, bool owned, float spacingPerPixel)
+    {
+        Font = font;
+        this.owned = owned;
+        SpacingPerPixel = spacingPerPixel;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width;
+            advances[glyph.Value] = advance;
+        }
+        fallbackAdvance = advances.TryGetValue('?', out float q) ? q : font.BaseSize * 0.5f;
+    }
+
+    public static LoadedFont From(Font font, bool owned, float spacingPerPixel) => new(font, owned, spacingPerPixel);
+
+    public Font Font { get; }
+
+    /// <summary>Extra space between letters per pixel of font size (the built-in font needs some).</summary>
+    public float SpacingPerPixel { get; }
+
+    public bool Has(int codepoint) => advances.ContainsKey(codepoint);
+
+    /// <summary>How far the pen moves for a character at this size, as raylib draws it.</summary>
+    public float Advance(int codepoint, float pixels) =>
+        (advances.TryGetValue(codepoint, out float a) ? a : fallbackAdvance) * pixels / Math.Max(1, Font.BaseSize);
+
+    /// <summary>Width of a line of text, measured as <see cref="UiRenderer"/> draws it.</summary>
+    public float Measure(ReadOnlySpan<char> text, float pixels)
+    {
+        float width = 0f;
+        int count = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = TextCodepoints.At(text, ref i);
+            width += Advance(cp, pixels);
+            count++;
+        }
+        return count == 0 ? 0f : width + (count - 1) * SpacingPerPixel * pixels;
+    }
+
+    public void Unload()
+    {
+        if (owned)
+            Raylib.UnloadFont(Font);
+    }
+}
+
+/// <summary>Reads characters as Unicode codepoints, joining surrogate pairs.</summary>
+internal static class TextCodepoints
+{
+    /// <summary>The codepoint at <paramref name="i"/>; moves <paramref name="i"/> onto the second half of a pair.</summary>
+    public static int At(ReadOnlySpan<char> text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            int cp = char.ConvertToUtf32(c, text[i + 1]);
+            i++;
+            return cp;
+        }
+        return c;
+    }
+}
+
+/// <summary>The user interface's text measure, backed by the real fonts, so layout matches what is drawn.</summary>
+internal sealed class RaylibTextMeasurer(FontLibrary fonts) : BusEngine.UI.TextMeasurer
+{
+    public override float MeasureWidth(ReadOnlySpan<char> text, float fontPixels, bool bold) =>
+        fonts.For(fontPixels, bold).Measure(text, fontPixels);
+}

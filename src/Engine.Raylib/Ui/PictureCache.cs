@@ -1,0 +1,65 @@
+using BusEngine.Assets.Pictures;
+using Raylib_cs;
+
+namespace BusEngine.Window;
+
+/// <summary>The user interface's pictures, each uploaded as a texture the first time it is drawn.</summary>
+internal sealed unsafe class PictureCache : IDisposable
+{
+    readonly IRenderAssets assets;
+    readonly Action<string> warn;
+    readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+
+    public PictureCache(IRenderAssets assets, Action<string> warn)
+    {
+        this.assets = assets;
+        this.warn = warn;
+    }
+
+    public Texture2D? Get(string name)
+    {
+        if (textures.TryGetValue(name, out var texture))
+            return texture;
+        texture = null;
+        try
+        {
+            var picture = assets.GetPicture(name);
+            if (picture == null)
+                warn($"Warning: no picture named '{name}'; a plain rectangle shows instead");
+            else
+                texture = Upload(picture);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
+        {
+            warn($"Warning: cannot make picture '{name}': {e.Message}; a plain rectangle shows instead");
+        }
+        textures[name] = texture;
+        return texture;
+    }
+
+    public static Texture2D Upload(ImageData picture)
+    {
+        fixed (byte* pixels = picture.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values)
+            if (t is Texture2D texture)
+                Raylib.UnloadTexture(texture);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using BusEngine.UI;
+using Raylib_cs;
+
+namespace BusEngine.Window;
+
+/// <summary>
+/// Draws the user interface from the game's draw list, back to front: rounded colour rectangles and pictures with
+/// their fill amounts, texts in the real font with alignment and wrapping, slider tracks and fills, toggle ticks,
+/// and the pressed and disabled looks of buttons.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    readonly Game game;
+    readonly FontLibrary fonts;
+    readonly PictureCache pictures;
+    readonly List<UiDrawItem> items = new();
+    readonly List<TextLine> lines = new();
+
+    public UiRenderer(Game game, IRenderAssets assets)
+    {
+        this.game = game;
+        fonts = new FontLibrary(game.Log.Write);
+        pictures = new PictureCache(assets, game.Log.Write);
+        game.Ui.TextMeasurer = new RaylibTextMeasurer(fonts);
+    }
+
+    public IReadOnlyList<UiDrawItem> LastItems => items;
+
+    /// <summary>Tells the layout the window's size before the frame's pointer handling.</summary>
+    public void BeginFrame(int width, int height) => game.Ui.WindowSize = new Vector2(width, height);
+
+    public void Draw(int width, int height)
+    {
+        game.Ui.WindowSize = new Vector2(width, height);
+        game.Ui.CollectDrawList(items);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var item in items)
+        {
+            bool transformed = Begin(item);
+            switch (item.Kind)
+            {
+                case UiDrawKind.Image:
+                    DrawImage(item);
+                    break;
+                case UiDrawKind.Text:
+                    DrawText(item);
+                    break;
+                case UiDrawKind.SliderBackground:
+                case UiDrawKind.SliderFill:
+                    DrawRounded(item.Rect, item.Rect.Height * 0.5f, item.Color);
+                    break;
+                case UiDrawKind.ToggleTick:
+                    DrawTick(item.Rect, item.Color);
+                    break;
+            }
+            if (transformed)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PopMatrix();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Turns (and for a pressed button, shrinks) the item about its centre.</summary>
+    static bool Begin(in UiDrawItem item)
+    {
+        bool pressed = item.ButtonLook == UiButtonLook.Pressed;
+        if (item.Rotation == 0f && !pressed)
+            return false;
+        var c = item.Rect.Center;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.X, c.Y, 0f);
+        if (item.Rotation != 0f)
+            Rlgl.Rotatef(-item.Rotation, 0f, 0f, 1f);
+        if (pressed)
+            Rlgl.Scalef(0.95f, 0.95f, 1f);
+        Rlgl.Translatef(-c.X, -c.Y, 0f);
+        return true;
+    }
+
+    void DrawImage(in UiDrawItem item)
+    {
+        var image = item.Image!;
+        var rect = item.Rect;
+        Texture2D? texture = image.Picture == null ? null : pictures.Get(image.Picture);
+        if (texture is Texture2D tex)
+        {
+            if (image.PreserveAspect)
+                rect = FillShapes.FitAspect(rect, tex.Width, tex.Height);
+            DrawPicture(tex, rect, image, item.Color);
+            return;
+        }
+
+        float radius = item.CornerRadiusPixels;
+        if (item.ButtonLook == UiButtonLook.Normal && item.Color.A > 40)
+        {
+            // A soft drop shadow lifts buttons off the screen; pressing one sinks it.
+            var shadow = new ScreenRect(rect.X, rect.Y + 5f * item.PixelScale, rect.Width, rect.Height);
+            DrawRounded(shadow, radius, new Rgba(0, 0, 0, (byte)(item.Color.A * 0.28f)));
+        }
+        switch (image.Fill)
+        {
+            case FillMethod.Horizontal:
+                DrawRounded(FillShapes.Horizontal(rect, image.FillAmount), radius, item.Color);
+                break;
+            case FillMethod.Vertical:
+                DrawRounded(FillShapes.Vertical(rect, image.FillAmount), radius, item.Color);
+                break;
+            case FillMethod.Radial:
+                DrawFan(rect, image.FillAmount, item.Color, null);
+                break;
+            default:
+                DrawRounded(rect, radius, item.Color);
+                break;
+        }
+    }
+
+    static void DrawPicture(Texture2D tex, ScreenRect rect, BusEngine.UI.Image image, Rgba colour)
+    {
+        var tint = ColourConvert.ToRaylib(colour);
+        float fill = image.FillAmount;
+        switch (image.Fill)
+        {
+            case FillMethod.Horizontal:
+                if (fill <= 0f)
+                    return;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), ToRectangle(FillShapes.Horizontal(rect, fill)), Vector2.Zero, 0f, tint);
+                return;
+            case FillMethod.Vertical:
+                if (fill <= 0f)
+                    return;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, tex.Height * (1f - fill), tex.Width, tex.Height * fill), ToRectangle(FillShapes.Vertical(rect, fill)), Vector2.Zero, 0f, tint);
+                return;
+            case FillMethod.Radial:
+                DrawFan(rect, fill, colour, tex);
+                return;
+            default:
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), ToRectangle(rect), Vector2.Zero, 0f, tint);
+                return;
+        }
+    }
+
+    static void DrawFan(ScreenRect rect, float fill, Rgba colour, Texture2D? texture)
+    {
+        Span<Vector2> fan = stackalloc Vector2[7];
+        int n = FillShapes.Radial(rect, fill, fan);
+        if (n < 3)
+            return;
+        // The batch forgets the texture when the draw mode changes, so start the mode first, then set the texture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            Vertex(rect, fan[0]);
+            Vertex(rect, fan[i]);
+            Vertex(rect, fan[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(ScreenRect rect, Vector2 p)
+    {
+        Rlgl.TexCoord2f(rect.Width > 0 ? (p.X - rect.X) / rect.Width : 0f, rect.Height > 0 ? (p.Y - rect.Y) / rect.Height : 0f);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    static void DrawRounded(ScreenRect rect, float radius, Rgba colour)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f || colour.A == 0)
+            return;
+        float roundness = FillShapes.Roundness(rect, radius);
+        if (roundness <= 0f)
+            Raylib.DrawRectangleRec(ToRectangle(rect), ColourConvert.ToRaylib(colour));
+        else
+            Raylib.DrawRectangleRounded(ToRectangle(rect), roundness, 12, ColourConvert.ToRaylib(colour));
+    }
+
+    static void DrawTick(ScreenRect rect, Rgba colour)
+    {
+        float s = MathF.Min(rect.Width, rect.Height);
+        var c = rect.Center;
+        var a = c + new Vector2(-0.3f, 0.02f) * s;
+        var b = c + new Vector2(-0.08f, 0.24f) * s;
+        var d = c + new Vector2(0.32f, -0.22f) * s;
+        float thick = MathF.Max(2f, s * 0.13f);
+        var col = ColourConvert.ToRaylib(colour);
+        Raylib.DrawLineEx(a, b, thick, col);
+        Raylib.DrawLineEx(b, d, thick, col);
+        Raylib.DrawCircleV(b, thick * 0.5f, col);
+    }
+
+    void DrawText(in UiDrawItem item)
+    {
+        var text = item.Text!;
+        float px = item.FontPixels;
+        if (!(px >= 1f))
+            return;
+        var size = game.Ui.LayoutText(item, lines);
+        var font = fonts.For(px, text.Bold);
+        float advance = game.Ui.TextMeasurer.LineAdvance(px);
+        var rect = item.Rect;
+        float y = text.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => rect.Y,
+            TextVerticalAlign.Bottom => rect.Bottom - size.Height,
+            _ => rect.Y + (rect.Height - size.Height) * 0.5f,
+        };
+        var colour = ColourConvert.ToRaylib(item.Color);
+        float spacing = font.SpacingPerPixel * px;
+        var content = text.Content.AsSpan();
+        foreach (var line in lines)
+        {
+            float x = text.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.Right - line.Width,
+                _ => rect.X + (rect.Width - line.Width) * 0.5f,
+            };
+            // Whole pixels keep the glyphs sharp.
+            x = MathF.Round(x);
+            float lineY = MathF.Round(y);
+            var span = content.Slice(line.Start, line.Length);
+            for (int i = 0; i < span.Length; i++)
+            {
+                int cp = TextCodepoints.At(span, ref i);
+                if (cp != ' ')
+                    Raylib.DrawTextCodepoint(font.Font, cp, new Vector2(x, lineY), px, colour);
+                x += font.Advance(cp, px) + spacing;
+            }
+            y += advance;
+        }
+    }
+
+    static Rectangle ToRectangle(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        // The fonts go with the window; layout after it closes measures the headless way again.
+        game.Ui.TextMeasurer = new ApproximateTextMeasurer();
+        pictures.Dispose();
+        fonts.Dispose();
+    }
+}

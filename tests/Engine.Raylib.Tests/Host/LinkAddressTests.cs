@@ -1,0 +1,143 @@
+using System.Diagnostics;
+
+namespace BusEngine.Window.Tests;
+
+public class LinkAddressTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy")]
+    [InlineData("http://example.org")]
+    [InlineData("https://example.org/a?b=c&d=e#f")]
+    public void Web_addresses_are_opened(string address)
+    {
+        Assert.True(LinkAddress.IsOpenable(address, out string reason), reason);
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("   ", "empty")]
+    [InlineData("file:///etc/passwd", "only http and https")]
+    [InlineData("javascript:alert(1)", "only http and https")]
+    [InlineData("--help", "not a valid absolute address")]
+    [InlineData("example.org", "not a valid absolute address")]
+    [InlineData("https://example.org/a b", "spaces")]
+    [InlineData("https://example.org/\n--new-window", "spaces or control characters")]
+    public void Anything_else_is_refused_with_the_reason(string address, string reason)
+    {
+        Assert.False(LinkAddress.IsOpenable(address, out string why));
+        Assert.Contains(reason, why);
+    }
+}
+
+public class DesktopHostServicesTests
+{
+    [Fact]
+    public void The_opener_gets_the_address_as_one_argument_and_no_shell()
+    {
+        var start = DesktopHostServices.OpenerFor("https://example.org/a?x=1&y=2;rm -rf");
+        Assert.NotNull(start);
+        Assert.False(start!.UseShellExecute);
+        Assert.Equal(["https://example.org/a?x=1&y=2;rm -rf"], start.ArgumentList);
+        Assert.Equal("", start.Arguments);
+        if (OperatingSystem.IsLinux())
+            Assert.Equal("xdg-open", start.FileName);
+    }
+
+    [Fact]
+    public void Opening_a_link_starts_the_desktop_opener_once()
+    {
+        var started = new List<ProcessStartInfo>();
+        var host = new DesktopHostServices(null, DesktopHostServices.OpenerFor) { StartProcess = s => { started.Add(s); return null; } };
+
+        host.OpenUrl("https://example.org/store");
+
+        var start = Assert.Single(started);
+        Assert.Equal("https://example.org/store", Assert.Single(start.ArgumentList));
+    }
+
+    [Fact]
+    public void A_refused_address_starts_nothing_and_says_why()
+    {
+        var log = new List<string>();
+        var started = new List<ProcessStartInfo>();
+        var host = new DesktopHostServices(log.Add, DesktopHostServices.OpenerFor) { StartProcess = s => { started.Add(s); return null; } };
+
+        host.OpenUrl("file:///home/player/.ssh/id_rsa");
+
+        Assert.Empty(started);
+        Assert.Contains(log, l => l.StartsWith("Warning: not opening the link", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_opener_is_logged_not_thrown()
+    {
+        var log = new List<string>();
+        var host = new DesktopHostServices(log.Add, url =>
+        {
+            var s = new ProcessStartInfo("/nonexistent/opener-for-tests") { UseShellExecute = false };
+            s.ArgumentList.Add(url);
+            return s;
+        });
+
+        host.OpenUrl("https://example.org");
+
+        Assert.Contains(log, l => l.Contains("could not open the link", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Quit_is_remembered_for_the_window_loop()
+    {
+        var host = new DesktopHostServices();
+        Assert.False(host.QuitRequested);
+        host.Quit();
+        Assert.True(host.QuitRequested);
+    }
+}
+
+public class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99.0", "", 99)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    [InlineData("unix:3", "unix", 3)]
+    public void Display_names_are_read(string display, string host, int number)
+    {
+        Assert.True(DisplayCheck.TryParseDisplay(display, out string h, out int n));
+        Assert.Equal(host, h);
+        Assert.Equal(number, n);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("wayland-0")]
+    [InlineData(":x")]
+    [InlineData(":-1")]
+    public void Other_text_is_not_a_display(string? display)
+    {
+        Assert.False(DisplayCheck.TryParseDisplay(display, out _, out _));
+    }
+
+    [Fact]
+    public void A_display_with_no_server_behind_it_cannot_open_a_window()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", ":987");
+            Assert.False(WindowHost.CanOpenWindow(out string reason));
+            Assert.Contains(":987", reason);
+
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Assert.False(WindowHost.CanOpenWindow(out reason));
+            Assert.Contains("DISPLAY is not set", reason);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+}
