@@ -76,8 +76,10 @@ public static class Launcher
             game.Start(0);
             if (options.Scene != null)
             {
-                // The start-up scene's persistent objects are created first, then the chosen scene replaces it.
-                game.Frame(options.FixedDt);
+                // The start-up scene's persistent objects are created first and hand over to the splash (at once on a
+                // later start, or when the terms are accepted); then the chosen scene replaces whatever is loaded.
+                for (int i = 0; i < 30 && game.Scenes.ActiveSceneBuildIndex == 0; i++)
+                    game.Frame(options.FixedDt);
                 game.Scenes.LoadScene(options.Scene);
             }
 

@@ -25,7 +25,7 @@ public static class WindowHostFactory
 
         public void Run(Game game, WindowRunOptions options)
         {
-            var result = WindowHost.Run(game, new WindowHostOptions
+            WindowHost.Run(game, new WindowHostOptions
             {
                 MaxSeconds = options.MaxSeconds,
                 MaxFrames = options.MaxFrames,
@@ -33,9 +33,8 @@ public static class WindowHostFactory
                 ScreenshotAt = options.ScreenshotAt,
                 QuitAfterScreenshot = options.MaxSeconds == null && options.MaxFrames == null && options.BeforeFrame == null,
                 BeforeFrame = options.BeforeFrame,
+                SampleInput = options.BeforeFrame == null,
             });
-            if (result.ScreenshotSaved != null)
-                game.Log.Write($"Screenshot saved: {result.ScreenshotSaved}");
         }
     }
 }

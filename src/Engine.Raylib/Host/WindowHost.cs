@@ -66,7 +66,8 @@ public static class WindowHost
 
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 resources.Ui.BeginFrame(width, height);
-                resources.Input.Sample(game.Input);
+                if (options.SampleInput)
+                    resources.Input.Sample(game.Input);
                 options.AfterInput?.Invoke(game.Input);
                 game.Frame(frames == 0 ? 0f : Raylib.GetFrameTime());
 

@@ -31,6 +31,9 @@ public sealed class WindowHostOptions
     /// <summary>Called before each frame; returning false ends the run (a scenario that has finished).</summary>
     public Func<bool>? BeforeFrame { get; init; }
 
+    /// <summary>Read the real keyboard, mouse and gamepad; off while a scenario drives the input.</summary>
+    public bool SampleInput { get; init; } = true;
+
     /// <summary>Called after the window's input is sampled and before the game's frame (tests hold keys or the pointer here).</summary>
     public Action<InputState>? AfterInput { get; init; }
 
