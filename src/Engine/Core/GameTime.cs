@@ -40,12 +40,12 @@ public sealed class GameTime
 
     public bool InPhysicsStep => inPhysicsStep;
 
-    internal void BeginFrame(float realInterval)
+    internal void BeginFrame(float realInterval, bool suspended = false)
     {
         if (!float.IsFinite(realInterval) || realInterval < 0f)
             realInterval = 0f;
         UnscaledDeltaTime = Math.Min(realInterval, MaxFrameInterval);
-        FrameDeltaTime = UnscaledDeltaTime * timeScale;
+        FrameDeltaTime = suspended ? 0f : UnscaledDeltaTime * timeScale;
         Time += FrameDeltaTime;
         UnscaledTime += UnscaledDeltaTime;
         FrameCount++;
