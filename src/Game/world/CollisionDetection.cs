@@ -1,0 +1,9 @@
+using BusEngine;
+
+namespace BusGame;
+
+/// <summary>Writes every collision of its object to the log (a designer's probe).</summary>
+public class CollisionDetection : ScriptComponent
+{
+    protected override void OnCollisionBegin(Collision collision) => Log.Write("Colliding");
+}

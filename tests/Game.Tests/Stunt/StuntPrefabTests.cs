@@ -1,0 +1,193 @@
+using System.Numerics;
+using BusEngine;
+using BusEngine.Physics;
+using BusEngine.Rendering;
+using BusEngine.UI;
+using BusGame.Tests.World;
+using BusPlatform.Vehicles;
+
+namespace BusGame.Tests.Stunt;
+
+/// <summary>A stunt course laid out from the stunt prefabs, with the level's bus wired to them as a level wires it.</summary>
+public class StuntPrefabTests
+{
+    // As a stunt level lays itself out (scenes/levels/StuntLevel.scene.yaml), on a plain ground, with the stunt
+    // pieces placed along it and the bus's stunt scripts added to bus 1.
+    const string Scene = """
+        objects:
+          - name: Ground
+            position: [0, -0.5, 0]
+            components:
+              - BoxCollider: { Size: [600, 1, 600] }
+          - prefab: prefabs/level/Cars
+            name: Cars
+            overrides:
+              "Bus1":
+                GetPoints: { animscore: /LevelUI/animscore, footballParticle: ~/Bus1/FootballParticle }
+                VehicleNitro: { Car1AfterBurner1: ~/Bus1/AfterBurner1, Car1AfterBurner2: ~/Bus1/AfterBurner2 }
+                components:
+                  - StuntFailFreeModeScript: { failedimage: /LevelUI/FailedImage }
+                  - BreakBarriersScript: { }
+                  - RigidbodyPause: { car1com: ~/Bus1/Spinner, startingdistance: 16, enddistance: 26 }
+                children:
+                  - prefab: prefabs/stunt/Afterburner
+                    name: AfterBurner1
+                    position: [-0.6, 0.6, -5.9]
+                  - prefab: prefabs/stunt/Afterburner
+                    name: AfterBurner2
+                    position: [0.6, 0.6, -5.9]
+                  - prefab: prefabs/stunt/FootballBurst
+                  - { name: Spinner, position: [0, 3.2, 0] }
+          - name: VehicleManager
+            components:
+              - LevelVehicleSetup: { }
+              - VehicleManager: { }
+          - prefab: prefabs/level/CameraRig
+            name: Main Camera
+          - prefab: prefabs/level/LevelSounds
+            name: Sounds
+          - name: Gameplay
+            components:
+              - GameplayFreeModeScript:
+                  GameButtons: [/LevelUI/HUD/Left, /LevelUI/HUD/Right, /LevelUI/HUD/Steering, /LevelUI/HUD/Reset]
+                  TimeText: /LevelUI/HUD/TimePanel/TimeText
+                  LevelTime: 120
+                  GameCompleteDialog: /LevelUI/GameComplete
+                  GameFailDialog: /LevelUI/GameFail
+                  RewardText: /LevelUI/GameComplete/Box/Reward/RewardText
+                  completeText: /LevelUI/CompleteText
+                  ControlsBtn: /LevelUI/HUD/ControlsButton
+                  pausedialouge: /LevelUI/PausePanel
+                  nitrobutton: /LevelUI/HUD/Nitro
+                  resetbutton: /LevelUI/HUD/Reset
+                  nitrobuttonsound: /Sounds/NitroSound
+                  addbutton: /LevelUI/HUD/MoreGames
+                  scoress: 20
+                  obtainedscore: /LevelUI/HUD/Score/Obtained
+                  totalscore: /LevelUI/HUD/Score/Total
+              - ObjectiveDialogFreeModeScript:
+                  ObjectiveDialog: /LevelUI/ObjectivePanel
+          - prefab: prefabs/level/LevelUI
+            name: LevelUI
+            overrides:
+              "GameComplete":
+                components:
+                  - GameCompleteFreeModeScript: { loading: ~/Loading, slider: ~/Loading/Bar }
+            children:
+              - prefab: prefabs/stunt/ScorePopup
+              - prefab: prefabs/stunt/FailedImage
+
+          - prefab: prefabs/stunt/Football
+            name: Football1
+            position: [0, 0, 60]
+          - prefab: prefabs/stunt/Football
+            name: Football2
+            position: [30, 0, 60]
+          - prefab: prefabs/stunt/StuntRamp
+            position: [0, 0, 100]
+          - prefab: prefabs/stunt/Barrier
+            position: [60, 0, 60]
+          - prefab: prefabs/stunt/NitroPickup
+            position: [90, 0, 60]
+          - prefab: prefabs/stunt/Traffic
+            position: [-60, 0, 60]
+          - prefab: prefabs/stunt/FinishZone
+            position: [0, 0, 200]
+          - prefab: prefabs/stunt/FailZone
+            name: stuntfailshow
+            position: [0, 3, 240]
+        """;
+
+    static LevelRig Open(out SceneObject bus)
+    {
+        var rig = new LevelRig(PrefabScenes.FromText(Scene));
+        rig.Game.Prefs.SetInt(ProgressKeys.SelectedMode, ModeSelectionScript.StuntTrack);
+        rig.Frames(2);
+        rig.Game.Time.TimeScale = 1f;
+        bus = rig.Game.Find("Bus1")!;
+        Assert.True(bus.ActiveInHierarchy);
+        return rig;
+    }
+
+    /// <summary>Puts the bus with its nose just past <paramref name="point"/> and lets a few physics steps run.</summary>
+    static void NoseTo(LevelRig rig, SceneObject bus, Vector3 point, float lift = 0.2f)
+    {
+        bus.GetComponent<RigidBody>()!.ResetTo(new Vector3(point.X, lift, point.Z - 5.5f), Quaternion.Identity);
+        rig.Frames(3);
+    }
+
+    [Fact]
+    public void The_stunt_prefabs_load_with_their_tags_and_the_bus_wired_to_them()
+    {
+        using var rig = Open(out var bus);
+
+        Assert.Equal(0, rig.Game.Log.ErrorCount);
+        Assert.Equal(GetPoints.FootballTag, rig.Game.Find("Football1")!.Tag);
+        Assert.True(rig.Game.Find("Football1")!.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Equal(RigidbodyPause.JumpTag, rig.Game.Find("StuntTrigger")!.Tag);
+        Assert.Equal(BreakBarriersScript.BarrierTag, rig.Game.Find("Barrier")!.Tag);
+        Assert.Equal(VehicleNitro.PickupTag, rig.Game.Find("NitroPickup")!.Tag);
+        Assert.NotNull(rig.Game.Find("NitroPickup")!.FindChild(VehicleNitro.PickupFlameName));
+        Assert.Equal(StuntFinalPosition.StuntFinishTag, rig.Game.Find("FinishZone")!.Tag);
+        Assert.Equal(StuntFailScript.FailTag, rig.Game.Find(StuntFinish.FailShowName)!.Tag);
+        Assert.False(rig.Game.Find("FailedImage")!.GetComponent<Image>()!.Enabled);
+        Assert.False(bus.FindChild("AfterBurner1")!.ActiveSelf);
+        var traffic = rig.Game.FindComponent<EnableTrafficColliders>()!;
+        Assert.Equal(3, traffic.trafficCars.Count);
+        Assert.All(traffic.trafficCars, car => Assert.False(car!.Enabled));
+        Assert.Same(bus, rig.Game.FindComponent<FollowCamera>()!.Target);
+        Assert.Equal(60f, rig.Game.FindComponent<Camera>()!.FieldOfView);
+    }
+
+    [Fact]
+    public void The_ramps_deck_rises_from_its_foot_to_its_lip()
+    {
+        using var rig = Open(out _);
+
+        foreach (var (z, height) in new[] { (-4f, 0.37f), (0f, 1.1f), (5f, 2.02f) })
+        {
+            Assert.True(rig.Game.Physics.Raycast(new Vector3(0, 10, 100 + z), -Vector3.UnitY, 20, out var hit));
+            Assert.Equal(height, hit.Point.Y, 0.05f);
+        }
+    }
+
+    [Fact]
+    public void A_run_over_the_course_scores_jumps_breaks_boosts_and_finishes()
+    {
+        using var rig = Open(out var bus);
+        var points = bus.GetComponent<GetPoints>()!;
+
+        NoseTo(rig, bus, new Vector3(0, 0, 60));
+        NoseTo(rig, bus, new Vector3(30, 0, 60));
+        Assert.Equal(20, points.score);
+        Assert.True(rig.Game.Find("animscore")!.ActiveSelf);
+        Assert.Equal(2, bus.FindChild("FootballParticle")!.GetComponent<ParticleSystem>()!.PlayCount);
+
+        NoseTo(rig, bus, new Vector3(60, 0, 60));
+        Assert.True(rig.Logged("breeeeaaaaaak"));
+        Assert.False(rig.Game.Find("Barrier")!.GetComponent<RigidBody>()!.IsKinematic);
+
+        var bar = rig.Game.Find("nitrobar")!.FindChild("Fill")!.GetComponent<Image>()!;
+        bar.FillAmount = 0.3f;
+        NoseTo(rig, bus, new Vector3(90, 0, 58));
+        Assert.Equal(1f, bar.FillAmount);
+        GameplayFreeModeScript.instance!.NitroButtonClickedDown();
+        Assert.True(rig.Game.Find("AfterBurner1")!.ActiveSelf);
+        GameplayFreeModeScript.instance.NitroButtonClickedUp();
+
+        // Past the ramp's lip, into its jump volume.
+        NoseTo(rig, bus, new Vector3(0, 0, 107), lift: 1f);
+        Assert.False(rig.Game.Find("StuntTrigger")!.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(rig.FramesUntil(() => rig.Game.Time.TimeScale == RigidbodyPause.SlowMotionScale, limit: 40) > 0);
+        Assert.True(rig.FramesUntil(() => rig.Game.Time.TimeScale == 1f, limit: 600) > 0);
+
+        NoseTo(rig, bus, new Vector3(0, 0, 200));
+        Assert.True(StuntFinalPosition.isOver);
+        Assert.True(rig.Game.Find("CompleteText")!.ActiveSelf);
+        Assert.False(rig.Game.Find(StuntFinish.FailShowName)!.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(rig.FramesUntil(() => rig.Game.Find("GameComplete")?.ActiveSelf == true, limit: 200) > 0);
+        Assert.False(rig.Game.Find("GameFail")?.ActiveSelf ?? false);
+        Assert.Equal(0, rig.Game.Log.ErrorCount);
+        Assert.DoesNotContain(rig.Game.Log.Lines, l => l.StartsWith("Warning: ", StringComparison.Ordinal));
+    }
+}
