@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusEngine.Assets.Meshes;
+using BusEngine.Rendering;
 using Raylib_cs;
 
 namespace BusEngine.Window;
@@ -33,8 +34,11 @@ internal static class GpuMesh
     }
 }
 
-/// <summary>One part of an uploaded model: its mesh and where it sits in the model at rest.</summary>
-internal readonly record struct GpuPart(Mesh Mesh, Matrix4x4 Rest, bool Translucent);
+/// <summary>
+/// One part of an uploaded model: its name, its mesh, where it sits in the model at rest, and the sphere around its
+/// mesh in its own frame (for culling a part drawn on its own).
+/// </summary>
+internal readonly record struct GpuPart(string Name, Mesh Mesh, Matrix4x4 Rest, bool Translucent, Vector3 Centre, float Radius);
 
 /// <summary>A model uploaded once and drawn wherever a renderer names it.</summary>
 internal sealed class GpuModel
@@ -55,6 +59,9 @@ internal sealed class GpuModel
     public Vector3 LocalCentre { get; }
 
     public float LocalRadius { get; }
+
+    /// <summary>The single parts renderers have asked this model for, so a missing one is reported once.</summary>
+    public HashSet<string> AskedParts { get; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>The uploaded models, one per model name, made the first time a name is drawn.</summary>
@@ -101,6 +108,16 @@ internal sealed class ModelCache : IDisposable
         }
     }
 
+    /// <summary>Reports once per model and part when a renderer asks for a single part the model does not have.</summary>
+    public void CheckPart(GpuModel model, MeshRenderer renderer)
+    {
+        string? part = renderer.Part;
+        if (string.IsNullOrEmpty(part) || !model.AskedParts.Add(part))
+            return;
+        if (!PartSelection.HasSelectedPart(renderer, model.Data))
+            warn($"Warning: model '{model.Data.Name}' has no part '{part}'; '{renderer.SceneObject.Name}' draws nothing");
+    }
+
     void WarnOnce(string name, string message)
     {
         if (warned.Add(name))
@@ -114,7 +131,9 @@ internal sealed class ModelCache : IDisposable
         {
             if (part.Mesh.VertexCount == 0 || part.Mesh.Indices.Length == 0)
                 continue;
-            parts.Add(new GpuPart(GpuMesh.Upload(part.Mesh), Matrix4x4.CreateTranslation(data.PivotInModel(part)), part.Mesh.HasTranslucency));
+            var bounds = part.Mesh.Bounds;
+            parts.Add(new GpuPart(part.Name, GpuMesh.Upload(part.Mesh), Matrix4x4.CreateTranslation(data.PivotInModel(part)),
+                part.Mesh.HasTranslucency, bounds.Center, bounds.Size.Length() * 0.5f));
         }
         return new GpuModel(data, parts.ToArray());
     }

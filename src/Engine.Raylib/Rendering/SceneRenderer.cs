@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusEngine.Assets.Meshes;
 using BusEngine.Rendering;
 using Raylib_cs;
 
@@ -6,7 +7,8 @@ namespace BusEngine.Window;
 
 /// <summary>
 /// Draws the 3D scene of the running game: the sky, the merged static meshes, every other renderer with its own
-/// world matrix, contact shadows, translucent meshes, lens flares and particle bursts, seen from the main camera.
+/// world matrix (a whole model less its hidden parts, or one part on its own; see <see cref="PartSelection"/>),
+/// contact shadows, translucent meshes, lens flares and particle bursts, seen from the main camera.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -103,11 +105,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (model == null)
                 continue;
             var world = r.SceneObject.LocalToWorld;
-            if (!IsVisible(frustum, model, world))
+            bool single = PartSelection.IsSinglePart(r);
+            if (single)
+                models.CheckPart(model, r);
+            else if (!IsVisible(frustum, model.LocalCentre, model.LocalRadius, world))
                 continue;
             foreach (var part in model.Parts)
             {
-                var partWorld = part.Rest * world;
+                if (!PartSelection.Draws(r, part.Name))
+                    continue;
+                // A single part has its pivot at the object's origin; whole models place each part at rest.
+                if (single && !IsVisible(frustum, part.Centre, part.Radius, world))
+                    continue;
+                var partWorld = single ? world : part.Rest * world;
                 if (part.Translucent || r.Tint.A < 255)
                     translucent.Add((part, partWorld, r.Tint, r.Unlit));
                 else
@@ -149,12 +159,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MeshVertices += mesh.VertexCount;
     }
 
-    static bool IsVisible(in Frustum frustum, GpuModel model, Matrix4x4 world)
+    static bool IsVisible(in Frustum frustum, Vector3 localCentre, float localRadius, Matrix4x4 world)
     {
-        var centre = Vector3.Transform(model.LocalCentre, world);
+        var centre = Vector3.Transform(localCentre, world);
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        return frustum.IntersectsSphere(centre, model.LocalRadius * scale + 0.5f);
+        return frustum.IntersectsSphere(centre, localRadius * scale + 0.5f);
+    }
+
+    /// <summary>The footprint a contact shadow covers: the whole model's, or a single part's own.</summary>
+    static MeshBounds ShadowBounds(MeshRenderer renderer, GpuModel model)
+    {
+        if (!PartSelection.IsSinglePart(renderer))
+            return model.Data.Bounds;
+        foreach (var part in model.Parts)
+            if (PartSelection.IsPiece(part.Name, renderer.Part!))
+                return new MeshBounds(part.Centre - new Vector3(part.Radius), part.Centre + new Vector3(part.Radius));
+        return default;
     }
 
     void KeepBatchCurrent()
@@ -235,7 +256,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (model == null)
                 continue;
             var world = r.SceneObject.LocalToWorld;
-            var b = model.Data.Bounds;
+            var b = ShadowBounds(r, model);
             // A little larger than the footprint, so the soft edge shows around the body.
             float grow = 0.6f;
             corners[0] = new Vector3(b.Min.X - grow, 0, b.Min.Z - grow);

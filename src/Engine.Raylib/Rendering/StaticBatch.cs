@@ -49,7 +49,10 @@ internal sealed class StaticBatch : IDisposable
                 continue;
             var world = r.SceneObject.LocalToWorld;
             foreach (var part in data.Parts)
-                placed.Add(new PlacedMesh(part.Mesh, Matrix4x4.CreateTranslation(data.PivotInModel(part)) * world, r.Tint, r.Unlit));
+            {
+                if (PartSelection.Draws(r, part.Name))
+                    placed.Add(new PlacedMesh(part.Mesh, PartSelection.Placement(r, data.PivotInModel(part)) * world, r.Tint, r.Unlit));
+            }
             merged.Add(r);
         }
         foreach (var m in merger.Merge(placed))

@@ -1,0 +1,66 @@
+using System.Numerics;
+using BusEngine.Assets.Meshes;
+using BusEngine.Rendering;
+
+namespace BusEngine.Window;
+
+/// <summary>
+/// Which parts of its model a renderer draws, and where: with <see cref="MeshRenderer.Part"/> set, that part (and
+/// the pieces a big part is split into) with its pivot at the object's origin; otherwise every part at its rest
+/// place in the model. Either way the parts that <see cref="MeshRenderer.HiddenParts"/> names are left out.
+/// These checks run for every part of every drawn model each frame, so they allocate nothing.
+/// </summary>
+public static class PartSelection
+{
+    /// <summary>True when <paramref name="partName"/> is the part <paramref name="part"/> or one of its split pieces ("name.1", ...).</summary>
+    public static bool IsPiece(string partName, string part) =>
+        partName.Length == part.Length
+            ? string.Equals(partName, part, StringComparison.Ordinal)
+            : partName.Length > part.Length && partName[part.Length] == '.' && partName.StartsWith(part, StringComparison.Ordinal);
+
+    /// <summary>True when an entry of <paramref name="hidden"/> begins the part's name.</summary>
+    public static bool IsHidden(string partName, List<string>? hidden)
+    {
+        if (hidden == null)
+            return false;
+        for (int i = 0; i < hidden.Count; i++)
+        {
+            string entry = hidden[i];
+            if (!string.IsNullOrEmpty(entry) && partName.StartsWith(entry, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the renderer draws the part of this name.</summary>
+    public static bool Draws(MeshRenderer renderer, string partName)
+    {
+        string? part = renderer.Part;
+        if (!string.IsNullOrEmpty(part) && !IsPiece(partName, part))
+            return false;
+        return !IsHidden(partName, renderer.HiddenParts);
+    }
+
+    /// <summary>True when the renderer draws one part on its own rather than the whole model.</summary>
+    public static bool IsSinglePart(MeshRenderer renderer) => !string.IsNullOrEmpty(renderer.Part);
+
+    /// <summary>
+    /// Where a drawn part's mesh goes in the renderer's object: its rest place in the model for a whole model,
+    /// the object's origin for a single part.
+    /// </summary>
+    public static Matrix4x4 Placement(MeshRenderer renderer, Vector3 restPivot) =>
+        IsSinglePart(renderer) ? Matrix4x4.Identity : Matrix4x4.CreateTranslation(restPivot);
+
+    /// <summary>True when the model has the renderer's single part (always true for a whole-model renderer).</summary>
+    public static bool HasSelectedPart(MeshRenderer renderer, ModelData model)
+    {
+        string? part = renderer.Part;
+        if (string.IsNullOrEmpty(part))
+            return true;
+        var parts = model.Parts;
+        for (int i = 0; i < parts.Count; i++)
+            if (IsPiece(parts[i].Name, part))
+                return true;
+        return false;
+    }
+}
