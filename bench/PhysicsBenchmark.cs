@@ -274,7 +274,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         public void Drive(float dt)
         {
             var q = Body.Orientation;
-            var up = JVector.Transform(JVector.UnitY, q);
+            var up = JVector.Transform(new JVector(0, 1, 0), q);
             var forward = JVector.Transform(JVector.UnitZ, q);
             int grounded = 0;
             for (int i = 0; i < 4; i++)

@@ -160,7 +160,7 @@ public class VehicleControllerTests
     {
         var (game, bus) = StandingBus();
         var body = bus.Body!;
-        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var heading = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.7f);
         body.ResetTo(new Vector3(5, 1.3f, 8), heading * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
         game.Seconds(2);
         Assert.True(bus.SceneObject.Tilt() > 80);

@@ -157,7 +157,7 @@ public static unsafe class BareRaylibBaseline
     {
         float aspect = (float)width / height;
         if (camera == null)
-            return new CameraMath(new Vector3(0, 12, -22), new Vector3(0, -12, 22), Vector3.UnitY, 60f, aspect, 0.3f, 1000f);
+            return new CameraMath(new Vector3(0, 12, -22), new Vector3(0, -12, 22), new Vector3(0, 1, 0), 60f, aspect, 0.3f, 1000f);
         var obj = camera.SceneObject;
         float far = MathF.Min(camera.FarClip, SceneRenderer.FogLimit(environment));
         return new CameraMath(obj.Position, obj.Forward, obj.Up, camera.FieldOfView, aspect, camera.NearClip, far);

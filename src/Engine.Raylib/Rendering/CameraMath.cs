@@ -16,7 +16,7 @@ public readonly struct CameraMath
             forward = Vector3.UnitZ;
         forward = Vector3.Normalize(forward);
         if (Vector3.Cross(forward, up).LengthSquared() < 1e-10f)
-            up = MathF.Abs(forward.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitZ;
+            up = MathF.Abs(forward.Y) < 0.99f ? new Vector3(0, 1, 0) : Vector3.UnitZ;
         near = float.IsFinite(near) && near > 0f ? near : 0.3f;
         far = float.IsFinite(far) && far > near ? far : near + 1000f;
         aspect = float.IsFinite(aspect) && aspect > 0f ? aspect : 16f / 9f;

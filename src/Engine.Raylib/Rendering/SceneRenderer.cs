@@ -211,7 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // No camera: look at the origin from above and behind, so a scene without one still shows something.
             var eye = new Vector3(0, 12, -22);
-            return new CameraMath(eye, -eye, Vector3.UnitY, 60f, aspect, 0.3f, 1000f);
+            return new CameraMath(eye, -eye, new Vector3(0, 1, 0), 60f, aspect, 0.3f, 1000f);
         }
         var obj = c.SceneObject;
         float far = MathF.Min(c.FarClip, FogLimit(snapshot.Environment));

@@ -129,7 +129,7 @@ public sealed class StaticMeshMerger
             {
                 positions.Add(Vector3.Transform(mesh.Positions[i], p.World));
                 var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
-                normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+                normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : new Vector3(0, 1, 0));
                 colours.Add(white ? mesh.Colours[i] : ColourConvert.Multiply(mesh.Colours[i], p.Tint));
             }
             // A mirroring transform turns every triangle inside out; swap two corners to keep the outside.
@@ -164,8 +164,8 @@ public sealed class StaticMeshMerger
             Face(new(max.X, min.Y, min.Z), new(min.X, min.Y, min.Z), new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z), -Vector3.UnitZ, colour);
             Face(new(max.X, min.Y, max.Z), new(max.X, min.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, max.Y, max.Z), Vector3.UnitX, colour);
             Face(new(min.X, min.Y, min.Z), new(min.X, min.Y, max.Z), new(min.X, max.Y, max.Z), new(min.X, max.Y, min.Z), -Vector3.UnitX, colour);
-            Face(new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z), new(max.X, max.Y, min.Z), new(min.X, max.Y, min.Z), Vector3.UnitY, colour);
-            Face(new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z), -Vector3.UnitY, colour);
+            Face(new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z), new(max.X, max.Y, min.Z), new(min.X, max.Y, min.Z), new Vector3(0, 1, 0), colour);
+            Face(new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z), -new Vector3(0, 1, 0), colour);
             sources++;
         }
 

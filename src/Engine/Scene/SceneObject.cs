@@ -372,7 +372,7 @@ public sealed class SceneObject
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(new Vector3(0, 1, 0), Rotation);
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
@@ -402,7 +402,7 @@ public sealed class SceneObject
         var dir = target - Position;
         if (dir.LengthSquared() < 1e-12f)
             return;
-        Rotation = EulerAngles.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        Rotation = EulerAngles.LookRotation(Vector3.Normalize(dir), new Vector3(0, 1, 0));
     }
 
     public override string ToString() => $"SceneObject '{Name}'";

@@ -12,8 +12,8 @@ internal sealed class HandlerBindingConverter : ValueConverter
 
     public override object? Read(YamlNode node, FieldReader reader, Action<object?> later)
     {
-        var spec = HandlerSpec.Read(node, reader, Expected, withEvent: false);
-        reader.Later(() => later(spec.Resolve(reader, pointer: false)));
+        var written = WrittenBinding.Read(node, reader, Expected, withEvent: false);
+        reader.Later(() => later(written.Resolve(reader, pointer: false)));
         return null;
     }
 }
@@ -27,15 +27,15 @@ internal sealed class PointerEntryConverter : ValueConverter
 
     public override object? Read(YamlNode node, FieldReader reader, Action<object?> later)
     {
-        var spec = HandlerSpec.Read(node, reader, Expected, withEvent: true);
-        var kind = spec.Event!.Value;
-        reader.Later(() => later(new PointerEventEntry(kind, spec.Resolve(reader, pointer: true))));
+        var written = WrittenBinding.Read(node, reader, Expected, withEvent: true);
+        var kind = written.Event!.Value;
+        reader.Later(() => later(new PointerEventEntry(kind, written.Resolve(reader, pointer: true))));
         return null;
     }
 }
 
 /// <summary>The parts of a binding as written; the target is found, and its handler checked, in the second pass.</summary>
-internal sealed class HandlerSpec
+internal sealed class WrittenBinding
 {
     static readonly EnumConverter EventKinds = new(typeof(PointerEventKind));
 
@@ -47,11 +47,11 @@ internal sealed class HandlerSpec
 
     public PointerEventKind? Event { get; private set; }
 
-    public static HandlerSpec Read(YamlNode node, FieldReader reader, string expected, bool withEvent)
+    public static WrittenBinding Read(YamlNode node, FieldReader reader, string expected, bool withEvent)
     {
         if (node is not YamlMappingNode mapping)
             throw reader.Error(node, $"expected {expected}, found {FieldReader.Describe(node)}");
-        var spec = new HandlerSpec();
+        var written = new WrittenBinding();
         YamlNode? target = null, handler = null;
         foreach (var (keyNode, value) in mapping.Children)
         {
@@ -59,28 +59,28 @@ internal sealed class HandlerSpec
             {
                 case "target":
                     target = value;
-                    spec.targetPath = ObjectReferenceConverter.ReadPath(value, reader, "a path to the object with the script");
+                    written.targetPath = ObjectReferenceConverter.ReadPath(value, reader, "a path to the object with the script");
                     break;
                 case "handler":
                     handler = value;
-                    spec.handler = reader.Text(value, "a handler name");
+                    written.handler = reader.Text(value, "a handler name");
                     break;
                 case "arg":
                     string text = reader.Text(value, "a whole number");
-                    spec.argument = ScalarParsing.TryInt(text, out int arg) ? arg : throw reader.Error(value, $"arg: expected a whole number, found '{text}'");
+                    written.argument = ScalarParsing.TryInt(text, out int arg) ? arg : throw reader.Error(value, $"arg: expected a whole number, found '{text}'");
                     break;
                 case "event" when withEvent:
-                    spec.Event = (PointerEventKind)EventKinds.Read(value, reader, _ => { })!;
+                    written.Event = (PointerEventKind)EventKinds.Read(value, reader, _ => { })!;
                     break;
                 case var other:
                     throw reader.Error(keyNode, $"unknown key '{other}' in {expected}");
             }
         }
-        if (target == null || handler == null || (withEvent && spec.Event == null))
+        if (target == null || handler == null || (withEvent && written.Event == null))
             throw reader.Error(node, $"expected {expected}: {(withEvent ? "event:, " : "")}target: and handler: are needed");
-        spec.targetNode = target;
-        spec.handlerNode = handler;
-        return spec;
+        written.targetNode = target;
+        written.handlerNode = handler;
+        return written;
     }
 
     /// <summary>The binding, once the target exists and one of its scripts has a handler it can call.</summary>

@@ -9,5 +9,5 @@ public class TurntableSpin : ScriptComponent
     public float DegreesPerSecond = 20f;
 
     protected override void OnFrame() =>
-        SceneObject.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime);
+        SceneObject.Rotate(new Vector3(0, 1, 0), DegreesPerSecond * Time.DeltaTime);
 }

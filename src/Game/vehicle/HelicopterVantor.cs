@@ -122,9 +122,9 @@ public class HelicopterVantor : ScriptComponent
             Tilt_forwadbackward += dt * 0.5f;
         }
         if (Input.IsKeyHeld(Key.Q) && CanHelicopterfly)
-            helicopter?.Rotate(Vector3.UnitY, dt * -34f);
+            helicopter?.Rotate(new Vector3(0, 1, 0), dt * -34f);
         if (Input.IsKeyHeld(Key.E) && CanHelicopterfly)
-            helicopter?.Rotate(Vector3.UnitY, dt * 34f);
+            helicopter?.Rotate(new Vector3(0, 1, 0), dt * 34f);
         if (Input.IsKeyHeld(Key.R) && CanHelicopterfly)
             Position_In_Upward_Exis = 0f;
     }
@@ -173,7 +173,7 @@ public class HelicopterVantor : ScriptComponent
             audiosource?.Play();
             IsSoundPlaying = true;
         }
-        rotator_position?.Rotate(Vector3.UnitY, rotation_value * dt);
+        rotator_position?.Rotate(new Vector3(0, 1, 0), rotation_value * dt);
         if (rotation_value <= 501f)
             rotation_value += dt * 100f;
         if (rotation_value >= FlyingRotorSpeed)

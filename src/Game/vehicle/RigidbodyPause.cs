@@ -94,7 +94,7 @@ public class RigidbodyPause : ScriptComponent
     {
         float dt = Time.DeltaTime;
         if (iscommove && car1com != null)
-            car1com.RotateWorld(Vector3.UnitY, TurnRate * dt);
+            car1com.RotateWorld(new Vector3(0, 1, 0), TurnRate * dt);
         if (istimescale && Time.TimeScale == 1f)
             Time.TimeScale = SlowMotionScale;
 

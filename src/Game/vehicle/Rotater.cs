@@ -27,7 +27,7 @@ public class Rotater : ScriptComponent
     {
         float drag = Input.GetAxis(DragAxis);
         if (rigid != null)
-            rigid.AngularVelocity = Vector3.UnitY * -drag * rotationSpeed * Time.DeltaTime;
+            rigid.AngularVelocity = new Vector3(0, 1, 0) * -drag * rotationSpeed * Time.DeltaTime;
         Log.Write(drag.ToString(CultureInfo.InvariantCulture));
     }
 }

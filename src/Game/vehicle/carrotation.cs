@@ -15,6 +15,6 @@ public class carrotation : ScriptComponent
     protected override void OnFrame()
     {
         if (movingspeed != 0f)
-            SceneObject.Rotate(Vector3.UnitY, movingspeed);
+            SceneObject.Rotate(new Vector3(0, 1, 0), movingspeed);
     }
 }

@@ -12,5 +12,5 @@ public class helicoperfan : ScriptComponent
     /// <summary>Degrees per frame.</summary>
     public float speed = 3f;
 
-    protected override void OnFrame() => SceneObject.Rotate(Vector3.UnitY, speed);
+    protected override void OnFrame() => SceneObject.Rotate(new Vector3(0, 1, 0), speed);
 }

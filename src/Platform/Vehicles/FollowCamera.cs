@@ -91,7 +91,7 @@ public sealed class FollowCamera : ScriptComponent
     }
 
     Vector3 Desired(SceneObject target, Vector3 back) =>
-        target.Position + back * Distance + Vector3.UnitY * Height;
+        target.Position + back * Distance + new Vector3(0, 1, 0) * Height;
 
     void Place(SceneObject target, Vector3 desired, bool snap)
     {
@@ -99,7 +99,7 @@ public sealed class FollowCamera : ScriptComponent
         // The swing round is eased already; the height eases after the target's ups and downs.
         height = snap ? desired.Y : height + (desired.Y - height) * (1f - MathF.Exp(-HeightSmoothing * Time.DeltaTime));
         desired.Y = height;
-        Vector3 pivot = target.Position + Vector3.UnitY * LookHeight;
+        Vector3 pivot = target.Position + new Vector3(0, 1, 0) * LookHeight;
         cam.Position = AvoidWalls ? InFrontOfWalls(target, pivot, desired) : desired;
         Vector3 lookAt = pivot;
         if (Travel(target, out var velocity))

@@ -220,9 +220,9 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
         }
         float yaw = flat.LengthSquared() < 1e-8f ? 0f : MathF.Atan2(flat.X, flat.Z);
         float y = at.Y + 0.5f;
-        if (physics != null && physics.Raycast(at + Vector3.UnitY * 3f, -Vector3.UnitY, 20f, out var ground, body))
+        if (physics != null && physics.Raycast(at + new Vector3(0, 1, 0) * 3f, -new Vector3(0, 1, 0), 20f, out var ground, body))
             y = ground.Point.Y + RideHeight + 0.05f;
-        body.ResetTo(new Vector3(at.X, y, at.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        body.ResetTo(new Vector3(at.X, y, at.Z), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yaw));
         steerAngle = 0f;
         restingTime = 0f;
         ResetWheels();
@@ -237,7 +237,7 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
             wheels[i] = new WheelState
             {
                 IsFront = i < 2,
-                LocalPosition = Anchor(i) - Vector3.UnitY * (RayLength - WheelRadius),
+                LocalPosition = Anchor(i) - new Vector3(0, 1, 0) * (RayLength - WheelRadius),
             };
         }
     }
@@ -271,7 +271,7 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
 
         Quaternion rotation = rb.Rotation;
         Vector3 origin = rb.Position;
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        Vector3 up = Vector3.Transform(new Vector3(0, 1, 0), rotation);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         float speed = Vector3.Dot(velocity, forward);
 
@@ -404,7 +404,7 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
                 Compression = compression[i],
                 SteerAngle = front ? steerAngle : 0f,
                 SpinAngle = spin,
-                LocalPosition = anchor - Vector3.UnitY * (hitDistance[i] - WheelRadius),
+                LocalPosition = anchor - new Vector3(0, 1, 0) * (hitDistance[i] - WheelRadius),
             };
         }
     }

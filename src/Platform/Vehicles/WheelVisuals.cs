@@ -126,7 +126,7 @@ public sealed class WheelVisuals : ScriptComponent
             float steer = wheel.Role == WheelRole.Front ? state.SteerAngle : 0f;
             // Roll about the axle first, then turn the rolling wheel with the steering.
             var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitX, state.SpinAngle * MathF.PI / 180f);
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer * MathF.PI / 180f);
+            var turn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), steer * MathF.PI / 180f);
             wheel.Object.LocalPosition = wheel.Rest + new Vector3(0f, lift, 0f);
             wheel.Object.LocalRotation = turn * roll;
         }

@@ -98,7 +98,7 @@ public sealed class PathFollower : ScriptComponent
     {
         if (!FaceDirection || new Vector2(direction.X, direction.Z).LengthSquared() < 1e-8f)
             return;
-        var goal = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
+        var goal = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(direction.X, direction.Z));
         if (TurnSpeed <= 0f)
         {
             obj.Rotation = goal;

@@ -6,7 +6,7 @@ public class CameraMathTests
 {
     static readonly Vector2 Screen = new(1280, 720);
 
-    static CameraMath LookingAlongZ() => new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, Screen.X / Screen.Y, 0.3f, 1000f);
+    static CameraMath LookingAlongZ() => new(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60f, Screen.X / Screen.Y, 0.3f, 1000f);
 
     [Fact]
     public void Plus_x_shows_on_the_right_when_looking_along_plus_z()
@@ -37,11 +37,11 @@ public class CameraMathTests
     public void A_positive_turn_about_y_looks_clockwise_from_above()
     {
         // Looking straight down with +z at the top of the screen.
-        var camera = new CameraMath(new Vector3(0, 20, 0), -Vector3.UnitY, Vector3.UnitZ, 60f, Screen.X / Screen.Y, 0.3f, 100f);
+        var camera = new CameraMath(new Vector3(0, 20, 0), -new Vector3(0, 1, 0), Vector3.UnitZ, 60f, Screen.X / Screen.Y, 0.3f, 100f);
         var obj = new SceneObject("pointer");
         var start = new Vector3(0, 0, 5);
 
-        obj.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        obj.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
         var turned = Vector3.Transform(start, obj.LocalRotation);
 
         camera.WorldToScreen(start, Screen, out var twelveOClock);
@@ -60,7 +60,7 @@ public class CameraMathTests
     [Fact]
     public void Nonsense_settings_fall_back_to_a_usable_camera()
     {
-        var camera = new CameraMath(Vector3.Zero, Vector3.Zero, Vector3.UnitY, float.NaN, 0f, -1f, float.NaN);
+        var camera = new CameraMath(Vector3.Zero, Vector3.Zero, new Vector3(0, 1, 0), float.NaN, 0f, -1f, float.NaN);
         Assert.Equal(Vector3.UnitZ, camera.Forward);
         Assert.Equal(60f, camera.FieldOfView);
         Assert.True(camera.Near > 0 && camera.Far > camera.Near);
@@ -89,7 +89,7 @@ public class CameraMathTests
     {
         float pitch = pitchDegrees * MathF.PI / 180f;
         var forward = new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch));
-        var camera = new CameraMath(new Vector3(0, 5, 0), forward, Vector3.UnitY, 60f, Screen.X / Screen.Y, 0.3f, 1000f);
+        var camera = new CameraMath(new Vector3(0, 5, 0), forward, new Vector3(0, 1, 0), 60f, Screen.X / Screen.Y, 0.3f, 1000f);
 
         float y = SkyGradient.HorizonY(camera, Screen);
 

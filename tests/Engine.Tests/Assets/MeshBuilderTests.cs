@@ -121,7 +121,7 @@ public class MeshBuilderTests
     {
         var builder = new MeshBuilder();
         builder.AddQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2, Vector3.UnitX * 3, Red);
-        builder.AddTriangle(Vector3.Zero, Vector3.Zero, Vector3.UnitY, Red);
+        builder.AddTriangle(Vector3.Zero, Vector3.Zero, new Vector3(0, 1, 0), Red);
 
         Assert.Equal(0, builder.TriangleCount);
     }
@@ -130,7 +130,7 @@ public class MeshBuilderTests
     public void A_panel_faces_the_way_it_is_told()
     {
         var builder = new MeshBuilder();
-        builder.AddPanel(new Vector3(0, 1, 5), Vector3.UnitZ, Vector3.UnitY, new Vector2(2, 1), Rgba.White, Rgba.Black);
+        builder.AddPanel(new Vector3(0, 1, 5), Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(2, 1), Rgba.White, Rgba.Black);
         var mesh = builder.Build();
 
         MeshCheck.WellFormed(mesh, "panel");
@@ -177,7 +177,7 @@ public class MeshBuilderTests
     public void Mesh_data_refuses_indices_past_its_vertices()
     {
         var error = Assert.Throws<ArgumentException>(() =>
-            new MeshData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            new MeshData([Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
                 [Red, Red, Red], [Vector2.Zero, Vector2.Zero, Vector2.Zero], [0, 1, 3]));
         Assert.Contains("index 3", error.Message);
         Assert.Throws<ArgumentException>(() =>

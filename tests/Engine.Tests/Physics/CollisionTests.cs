@@ -23,7 +23,7 @@ public class CollisionTests
         var hit = ball.Log().Collisions[0];
         Assert.Same(ground.GetComponent<BoxCollider>(), hit.Collider);
         Assert.Null(hit.RigidBody);
-        Assert.Equal(Vector3.UnitY.Y, hit.Normal.Y, 0.01f);
+        Assert.Equal(new Vector3(0, 1, 0).Y, hit.Normal.Y, 0.01f);
         Assert.Equal(-1f, ground.Log().Collisions[0].Normal.Y, 0.01f);
         Assert.Equal(0f, hit.Point.Y, 0.1f);
         Assert.Equal(2f, hit.Point.X, 0.1f);

@@ -87,10 +87,10 @@ public class RaycastTests
                 [0, 2, 1, 0, 3, 2]);
         });
 
-        Assert.True(game.Physics.Raycast(new Vector3(2, 5, 3), -Vector3.UnitY, 10, out var down));
+        Assert.True(game.Physics.Raycast(new Vector3(2, 5, 3), -new Vector3(0, 1, 0), 10, out var down));
         Assert.Equal(1f, down.Point.Y, 1e-3f);
         Assert.Equal(1f, down.Normal.Y, 1e-3f);
-        Assert.False(game.Physics.Raycast(new Vector3(2, -5, 3), Vector3.UnitY, 10, out _));
+        Assert.False(game.Physics.Raycast(new Vector3(2, -5, 3), new Vector3(0, 1, 0), 10, out _));
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public class RigidBodyTests
         SceneObject door = null!;
         var game = PhysicsScene.Run(c => door = c.Box("Door", Vector3.Zero, new Vector3(1, 2, 0.1f), kinematic: true));
         game.Seconds(0.1f);
-        var open = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var open = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
 
         door.Body().MoveRotation(open);
         // Two frames hold one physics step.
@@ -301,7 +301,7 @@ public class RigidBodyTests
         game.Seconds(0.1f);
         Assert.True(game.Physics.Raycast(new Vector3(1.5f, 2, -10), Vector3.UnitZ, 20, out _));
 
-        arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        arm.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
         game.Seconds(0.1f);
 
         Assert.False(game.Physics.Raycast(new Vector3(1.5f, 2, -10), Vector3.UnitZ, 20, out _));

@@ -71,7 +71,7 @@ public class StaticColliderTests
             floor.AddComponent<MeshCollider>().SetMesh(builder.Build());
         });
 
-        Assert.True(game.Physics.Raycast(new Vector3(3, 5, 1), -Vector3.UnitY, 10, out var hit));
+        Assert.True(game.Physics.Raycast(new Vector3(3, 5, 1), -new Vector3(0, 1, 0), 10, out var hit));
         Assert.Equal(0f, hit.Point.Y, 1e-3f);
         Assert.True(game.Physics.Raycast(new Vector3(30, -0.3f, 2), -Vector3.UnitX, 50, out var side));
         Assert.Equal(10f, side.Point.X, 1e-3f);
@@ -112,6 +112,6 @@ public class StaticColliderTests
         Assert.Equal(0, game.Physics.BodyCount);
         Assert.Equal(0, game.Physics.StaticColliderCount);
         Assert.Equal(0, game.Physics.TriggerCount);
-        Assert.False(game.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 20, out _));
+        Assert.False(game.Physics.Raycast(new Vector3(0, 5, 0), -new Vector3(0, 1, 0), 20, out _));
     }
 }

@@ -285,7 +285,7 @@ public class TriggerTests
         var game = PhysicsScene.Run(c =>
         {
             zone = c.Zone("Zone", Vector3.Zero, new Vector3(10, 1, 1));
-            zone.SceneObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+            zone.SceneObject.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 4);
             // Inside the zone's axis-aligned bounds, but beside its turned box.
             box = c.Box("Box", new Vector3(3, 0, 3), new Vector3(0.5f, 0.5f, 0.5f), kinematic: true);
         });

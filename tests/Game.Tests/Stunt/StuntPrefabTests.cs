@@ -146,7 +146,7 @@ public class StuntPrefabTests
 
         foreach (var (z, height) in new[] { (-4f, 0.37f), (0f, 1.1f), (5f, 2.02f) })
         {
-            Assert.True(rig.Game.Physics.Raycast(new Vector3(0, 10, 100 + z), -Vector3.UnitY, 20, out var hit));
+            Assert.True(rig.Game.Physics.Raycast(new Vector3(0, 10, 100 + z), -new Vector3(0, 1, 0), 20, out var hit));
             Assert.Equal(height, hit.Point.Y, 0.05f);
         }
     }

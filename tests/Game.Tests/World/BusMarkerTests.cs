@@ -80,7 +80,7 @@ public class BusMarkerTests
         var bus = rig.Game.Find("Bus1")!;
         var arrow = rig.Game.Find("Marker")!.FindChild("Arrow")!;
         // The arrow's tip is at its origin and its tail along +y: tail to tip is its −y.
-        var pointing = Vector3.Transform(-Vector3.UnitY, arrow.Rotation);
+        var pointing = Vector3.Transform(-new Vector3(0, 1, 0), arrow.Rotation);
         Assert.True(Vector3.Distance(bus.Forward, pointing) < 1e-3f, $"arrow points {pointing}, bus heads {bus.Forward}");
         Assert.Equal(new Vector3(20, 8, 5), rig.Game.Find("Marker")!.Position);
     }

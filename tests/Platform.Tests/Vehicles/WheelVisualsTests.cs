@@ -64,8 +64,8 @@ public class WheelVisualsTests
     /// <summary>Degrees the wheel object has rolled about its own axle, −180 to 180 (positive rolls forwards).</summary>
     static float Roll(SceneObject wheel)
     {
-        var unsteered = Quaternion.Inverse(Quaternion.CreateFromAxisAngle(Vector3.UnitY, Steer(wheel) * MathF.PI / 180f)) * wheel.LocalRotation;
-        var top = Vector3.Transform(Vector3.UnitY, unsteered);
+        var unsteered = Quaternion.Inverse(Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), Steer(wheel) * MathF.PI / 180f)) * wheel.LocalRotation;
+        var top = Vector3.Transform(new Vector3(0, 1, 0), unsteered);
         return MathF.Atan2(top.Z, top.Y) * 180f / MathF.PI;
     }
 

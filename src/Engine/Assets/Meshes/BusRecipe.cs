@@ -494,7 +494,7 @@ public static class BusRecipe
                     if (b - a < 0.05f)
                         continue;
                     Body.AddPanel(new Vector3(side * (HalfWidth + 0.012f), (bottom + top) * 0.5f, (a + b) * 0.5f), new Vector3(side, 0, 0),
-                        Vector3.UnitY, new Vector2(b - a, top - bottom), colour);
+                        new Vector3(0, 1, 0), new Vector2(b - a, top - bottom), colour);
                 }
             }
         }
@@ -532,10 +532,10 @@ public static class BusRecipe
                 {
                     float z = z0 + bay * 0.5f + i * (bay + gap);
                     var centre = new Vector3(side * (HalfWidth + 0.012f), (bottom + top) * 0.5f, z);
-                    Body.AddPanel(centre, new Vector3(side, 0, 0), Vector3.UnitY, new Vector2(bay + gap, top - bottom + gap), Palette.Trim);
-                    Body.AddPanel(centre + new Vector3(side * 0.006f, 0, 0), new Vector3(side, 0, 0), Vector3.UnitY,
+                    Body.AddPanel(centre, new Vector3(side, 0, 0), new Vector3(0, 1, 0), new Vector2(bay + gap, top - bottom + gap), Palette.Trim);
+                    Body.AddPanel(centre + new Vector3(side * 0.006f, 0, 0), new Vector3(side, 0, 0), new Vector3(0, 1, 0),
                         new Vector2(bay, top - bottom), new Rgba(214, 216, 222), new Rgba(176, 180, 188));
-                    Body.AddPanel(centre + new Vector3(side * 0.012f, -(top - bottom) * 0.36f, 0), new Vector3(side, 0, 0), Vector3.UnitY,
+                    Body.AddPanel(centre + new Vector3(side * 0.012f, -(top - bottom) * 0.36f, 0), new Vector3(side, 0, 0), new Vector3(0, 1, 0),
                         new Vector2(0.3f, 0.05f), Palette.Trim);
                 }
             }
@@ -561,7 +561,7 @@ public static class BusRecipe
                     {
                         float z = axle + end * (ArchRadius + 0.035f);
                         float low = MathF.Max(BodyBottom, WheelRadius - 0.12f);
-                        Body.AddPanel(new Vector3(x, (low + WheelRadius) * 0.5f, z), new Vector3(side, 0, 0), Vector3.UnitY,
+                        Body.AddPanel(new Vector3(x, (low + WheelRadius) * 0.5f, z), new Vector3(side, 0, 0), new Vector3(0, 1, 0),
                             new Vector2(0.07f, WheelRadius - low), colour);
                     }
                 }
@@ -570,11 +570,11 @@ public static class BusRecipe
 
         /// <summary>A decal on a face that looks forward (+z) at <paramref name="z"/>.</summary>
         public void FrontPanel(float z, float x, float y, float width, float height, Rgba colour, float offset = 0.015f, Rgba? bottom = null) =>
-            Body.AddPanel(new Vector3(x, y, z + offset), Vector3.UnitZ, Vector3.UnitY, new Vector2(width, height), colour, bottom ?? colour);
+            Body.AddPanel(new Vector3(x, y, z + offset), Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(width, height), colour, bottom ?? colour);
 
         /// <summary>A decal on the rear face.</summary>
         public void RearPanel(float x, float y, float width, float height, Rgba colour, float offset = 0.015f, Rgba? bottom = null) =>
-            Body.AddPanel(new Vector3(x, y, -HalfLength - offset), -Vector3.UnitZ, Vector3.UnitY, new Vector2(width, height), colour,
+            Body.AddPanel(new Vector3(x, y, -HalfLength - offset), -Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(width, height), colour,
                 bottom ?? colour);
 
         public void Windscreen(float z, float bottom, float top, float width, bool splitPillar)
@@ -610,7 +610,7 @@ public static class BusRecipe
             Body.AddBevelledBox(new Vector3(0, (bottom + top) * 0.5f, z + sign * (depth * 0.5f - 0.04f)),
                 new Vector3(Width + 0.04f, top - bottom, depth), 0.03f, colour);
             // The number plate sits on the bumper's face.
-            Body.AddPanel(new Vector3(0, (bottom + top) * 0.5f, z + sign * (depth - 0.04f + 0.012f)), new Vector3(0, 0, sign), Vector3.UnitY,
+            Body.AddPanel(new Vector3(0, (bottom + top) * 0.5f, z + sign * (depth - 0.04f + 0.012f)), new Vector3(0, 0, sign), new Vector3(0, 1, 0),
                 new Vector2(0.52f, MathF.Min(0.12f, (top - bottom) * 0.6f)), sign > 0 ? Palette.Plate : new Rgba(250, 212, 40));
         }
 
@@ -624,7 +624,7 @@ public static class BusRecipe
                 var head = tip + new Vector3(0, hanging ? -0.22f : -0.05f, 0);
                 Body.AddCylinderBetween(tip, head + new Vector3(0, 0.1f, 0), 0.02f, 5, Palette.Trim);
                 Body.AddBevelledBox(head, new Vector3(0.1f, 0.36f, 0.2f), 0.025f, Palette.Trim);
-                Body.AddPanel(head + new Vector3(0, 0, -0.105f), -Vector3.UnitZ, Vector3.UnitY, new Vector2(0.07f, 0.3f), Palette.GlassTop);
+                Body.AddPanel(head + new Vector3(0, 0, -0.105f), -Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(0.07f, 0.3f), Palette.GlassTop);
             }
         }
 
@@ -651,9 +651,9 @@ public static class BusRecipe
                 RearPanel(side * x, y, size.X + 0.05f, size.Y + 0.05f, Palette.Trim, 0.018f);
                 RearPanel(side * x, y, size.X, size.Y, Palette.TailLight, 0.024f);
                 RearPanel(side * x, y + size.Y * 0.5f + 0.08f, size.X, 0.1f, Palette.Indicator, 0.02f);
-                _brake.AddPanel(new Vector3(side * x, y, -HalfLength - 0.032f), -Vector3.UnitZ, Vector3.UnitY, size * 0.92f, Palette.BrakeLight);
+                _brake.AddPanel(new Vector3(side * x, y, -HalfLength - 0.032f), -Vector3.UnitZ, new Vector3(0, 1, 0), size * 0.92f, Palette.BrakeLight);
             }
-            _brake.AddPanel(new Vector3(0, Height - 0.3f, -HalfLength - 0.032f), -Vector3.UnitZ, Vector3.UnitY, new Vector2(0.5f, 0.06f),
+            _brake.AddPanel(new Vector3(0, Height - 0.3f, -HalfLength - 0.032f), -Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(0.5f, 0.06f),
                 Palette.BrakeLight);
             RearPanel(0, Height - 0.3f, 0.56f, 0.1f, Palette.TailLight, 0.024f);
         }
@@ -700,9 +700,9 @@ public static class BusRecipe
             float bottom = BodyBottom + 0.04f;
             float top = MathF.Min(Height - 0.5f, DoorTop);
             float half = door.Width * 0.5f;
-            Body.AddPanel(new Vector3(x - 0.008f, (bottom + top) * 0.5f, door.Z), -Vector3.UnitX, Vector3.UnitY,
+            Body.AddPanel(new Vector3(x - 0.008f, (bottom + top) * 0.5f, door.Z), -Vector3.UnitX, new Vector3(0, 1, 0),
                 new Vector2(door.Width + 0.08f, top - bottom + 0.06f), Palette.Doorway);
-            Body.AddPanel(new Vector3(-HalfWidth - 0.012f, bottom - 0.02f, door.Z), -Vector3.UnitX, Vector3.UnitY,
+            Body.AddPanel(new Vector3(-HalfWidth - 0.012f, bottom - 0.02f, door.Z), -Vector3.UnitX, new Vector3(0, 1, 0),
                 new Vector2(door.Width + 0.1f, 0.05f), new Rgba(250, 210, 40));
 
             foreach (float end in (ReadOnlySpan<float>)[1f, -1f])
@@ -713,9 +713,9 @@ public static class BusRecipe
                 float mid = -end * leafWidth * 0.5f;
                 leaf.AddBox(new Vector3(-0.03f, (bottom + top) * 0.5f, mid), new Vector3(0.04f, top - bottom, leafWidth), Palette.Trim);
                 float glassHigh = top - 0.08f, glassMid = bottom + (top - bottom) * 0.42f;
-                leaf.AddPanel(new Vector3(-0.052f, (glassMid + 0.05f + glassHigh) * 0.5f, mid), -Vector3.UnitX, Vector3.UnitY,
+                leaf.AddPanel(new Vector3(-0.052f, (glassMid + 0.05f + glassHigh) * 0.5f, mid), -Vector3.UnitX, new Vector3(0, 1, 0),
                     new Vector2(leafWidth - 0.12f, glassHigh - glassMid - 0.05f), Palette.GlassTop, Palette.GlassBottom);
-                leaf.AddPanel(new Vector3(-0.052f, (bottom + 0.1f + glassMid - 0.05f) * 0.5f, mid), -Vector3.UnitX, Vector3.UnitY,
+                leaf.AddPanel(new Vector3(-0.052f, (bottom + 0.1f + glassMid - 0.05f) * 0.5f, mid), -Vector3.UnitX, new Vector3(0, 1, 0),
                     new Vector2(leafWidth - 0.12f, glassMid - bottom - 0.2f), Palette.GlassTop, Palette.GlassBottom);
                 leaf.AddBox(new Vector3(-0.07f, glassMid, mid), new Vector3(0.03f, 0.04f, leafWidth * 0.7f), Palette.Chrome);
                 string name = $"door_{door.Name}_{(end > 0 ? "fore" : "aft")}";

@@ -76,7 +76,7 @@ public static class CityRecipes
         ];
         foreach (var (normal, length, offset) in faces)
         {
-            var along = Vector3.Cross(Vector3.UnitY, normal);
+            var along = Vector3.Cross(new Vector3(0, 1, 0), normal);
             var surface = normal * (offset + 0.02f);
             if (style == 2)
             {
@@ -84,14 +84,14 @@ public static class CityRecipes
                 for (int f = 0; f < floors; f++)
                 {
                     float y = firstFloor + f * floorHeight;
-                    mesh.AddPanel(surface + Vector3.UnitY * (y + floorHeight * 0.55f), normal, Vector3.UnitY,
+                    mesh.AddPanel(surface + new Vector3(0, 1, 0) * (y + floorHeight * 0.55f), normal, new Vector3(0, 1, 0),
                         new Vector2(length - 0.6f, floorHeight * 0.8f), glassTop, glassBottom);
                 }
                 int bays = Math.Max(1, (int)(length / 2.5f));
                 for (int b = 1; b < bays; b++)
                 {
                     float u = -length * 0.5f + length * b / bays;
-                    mesh.AddPanel(surface + normal * 0.01f + along * u + Vector3.UnitY * ((firstFloor + top) * 0.5f), normal, Vector3.UnitY,
+                    mesh.AddPanel(surface + normal * 0.01f + along * u + new Vector3(0, 1, 0) * ((firstFloor + top) * 0.5f), normal, new Vector3(0, 1, 0),
                         new Vector2(0.12f, top - firstFloor - 0.6f), trim);
                 }
                 continue;
@@ -104,26 +104,26 @@ public static class CityRecipes
                 if (style == 1)
                 {
                     // Ribbon windows: one long strip per floor over a light sill band.
-                    mesh.AddPanel(surface + Vector3.UnitY * (y + 0.35f), normal, Vector3.UnitY, new Vector2(length, 0.5f), trim);
-                    mesh.AddPanel(surface + normal * 0.01f + Vector3.UnitY * (y + 1.7f), normal, Vector3.UnitY,
+                    mesh.AddPanel(surface + new Vector3(0, 1, 0) * (y + 0.35f), normal, new Vector3(0, 1, 0), new Vector2(length, 0.5f), trim);
+                    mesh.AddPanel(surface + normal * 0.01f + new Vector3(0, 1, 0) * (y + 1.7f), normal, new Vector3(0, 1, 0),
                         new Vector2(length - 1.4f, 1.8f), glassTop, glassBottom);
                     continue;
                 }
                 for (int c = 0; c < columns; c++)
                 {
                     float u = -length * 0.5f + 0.6f + spacing * (c + 0.5f);
-                    var centre = surface + along * u + Vector3.UnitY * (y + 1.55f);
+                    var centre = surface + along * u + new Vector3(0, 1, 0) * (y + 1.55f);
                     bool lit = random.Chance(0.08f);
-                    mesh.AddPanel(centre, normal, Vector3.UnitY, new Vector2(1.3f, 1.7f), trim);
-                    mesh.AddPanel(centre + normal * 0.01f, normal, Vector3.UnitY, new Vector2(1.1f, 1.5f),
+                    mesh.AddPanel(centre, normal, new Vector3(0, 1, 0), new Vector2(1.3f, 1.7f), trim);
+                    mesh.AddPanel(centre + normal * 0.01f, normal, new Vector3(0, 1, 0), new Vector2(1.1f, 1.5f),
                         lit ? Palette.WindowLit : glassTop, lit ? Rgba.Lerp(Palette.WindowLit, colour, 0.3f) : glassBottom);
                 }
             }
             // Corner pilasters frame each face.
             foreach (float end in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                mesh.AddPanel(surface + normal * 0.015f + along * (end * (length * 0.5f - 0.2f)) + Vector3.UnitY * (top * 0.5f), normal,
-                    Vector3.UnitY, new Vector2(0.4f, top), Rgba.Lerp(colour, Rgba.Black, 0.08f));
+                mesh.AddPanel(surface + normal * 0.015f + along * (end * (length * 0.5f - 0.2f)) + new Vector3(0, 1, 0) * (top * 0.5f), normal,
+                    new Vector3(0, 1, 0), new Vector2(0.4f, top), Rgba.Lerp(colour, Rgba.Black, 0.08f));
             }
         }
     }
@@ -138,28 +138,28 @@ public static class CityRecipes
         ];
         foreach (var (normal, length, offset) in faces)
         {
-            var along = Vector3.Cross(Vector3.UnitY, normal);
+            var along = Vector3.Cross(new Vector3(0, 1, 0), normal);
             var surface = normal * (offset + 0.02f);
-            mesh.AddPanel(surface + Vector3.UnitY * (groundFloor * 0.5f), normal, Vector3.UnitY, new Vector2(length, groundFloor), shade);
-            mesh.AddPanel(surface + normal * 0.01f + Vector3.UnitY * 1.7f, normal, Vector3.UnitY, new Vector2(length - 1.6f, 2.6f),
+            mesh.AddPanel(surface + new Vector3(0, 1, 0) * (groundFloor * 0.5f), normal, new Vector3(0, 1, 0), new Vector2(length, groundFloor), shade);
+            mesh.AddPanel(surface + normal * 0.01f + new Vector3(0, 1, 0) * 1.7f, normal, new Vector3(0, 1, 0), new Vector2(length - 1.6f, 2.6f),
                 Palette.GlassTop, Palette.GlassBottom);
-            mesh.AddPanel(surface + normal * 0.02f + along * (length * 0.25f) + Vector3.UnitY * 1.3f, normal, Vector3.UnitY,
+            mesh.AddPanel(surface + normal * 0.02f + along * (length * 0.25f) + new Vector3(0, 1, 0) * 1.3f, normal, new Vector3(0, 1, 0),
                 new Vector2(1.4f, 2.6f), Palette.Doorway);
             if (random.Chance(0.6f))
             {
                 // A striped awning over the shop windows.
                 var colour = awningColours[random.Next(awningColours.Length)];
                 float reach = 1.2f;
-                var a = surface + Vector3.UnitY * 3.5f;
-                var b = surface + normal * reach + Vector3.UnitY * 3.0f;
+                var a = surface + new Vector3(0, 1, 0) * 3.5f;
+                var b = surface + normal * reach + new Vector3(0, 1, 0) * 3.0f;
                 int stripes = Math.Max(2, (int)(length / 1.2f));
                 for (int s = 0; s < stripes; s++)
                 {
                     float u0 = -length * 0.5f + 0.8f + (length - 1.6f) * s / stripes;
                     float u1 = -length * 0.5f + 0.8f + (length - 1.6f) * (s + 1) / stripes;
                     var stripe = s % 2 == 0 ? colour : Rgba.Lerp(colour, Rgba.White, 0.8f);
-                    mesh.AddQuadFacing(a + along * u0, a + along * u1, b + along * u1, b + along * u0, normal + Vector3.UnitY, stripe);
-                    mesh.AddQuadFacing(a + along * u0, a + along * u1, b + along * u1, b + along * u0, -normal - Vector3.UnitY,
+                    mesh.AddQuadFacing(a + along * u0, a + along * u1, b + along * u1, b + along * u0, normal + new Vector3(0, 1, 0), stripe);
+                    mesh.AddQuadFacing(a + along * u0, a + along * u1, b + along * u1, b + along * u0, -normal - new Vector3(0, 1, 0),
                         Rgba.Lerp(stripe, Rgba.Black, 0.3f));
                 }
             }
@@ -241,7 +241,7 @@ public static class CityRecipes
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 var at = new Vector3(side * (width * 0.5f - 0.6f), KerbHeight, v);
-                using (mesh.Push(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, side > 0 ? MathF.PI / 2 : -MathF.PI / 2)))
+                using (mesh.Push(at, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), side > 0 ? MathF.PI / 2 : -MathF.PI / 2)))
                     AddLampPost(mesh);
             }
         }
@@ -348,7 +348,7 @@ public static class CityRecipes
         // Stop lines on the incoming half of each arm (traffic keeps right).
         for (int arm = 0; arm < 4; arm++)
         {
-            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, arm * MathF.PI / 2);
+            var rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), arm * MathF.PI / 2);
             using (mesh.Push(Vector3.Zero, rotation))
                 mesh.AddPlane(new Vector3(-lanes * LaneWidth * 0.25f, mark, -half + 0.4f), new Vector2(lanes * LaneWidth * 0.5f, 0.4f), Palette.LaneWhite);
         }
@@ -463,7 +463,7 @@ public static class CityRecipes
         mesh.AddCylinderBetween(new Vector3(0, 6.6f, 0), new Vector3(0, 7.0f, 0.5f), 0.06f, 6, Palette.Metal);
         mesh.AddCylinderBetween(new Vector3(0, 7.0f, 0.5f), new Vector3(0, 6.95f, 1.4f), 0.06f, 6, Palette.Metal);
         mesh.AddBevelledBox(new Vector3(0, 6.88f, 1.5f), new Vector3(0.34f, 0.16f, 0.7f), 0.04f, Palette.Trim);
-        mesh.AddPanel(new Vector3(0, 6.79f, 1.5f), -Vector3.UnitY, Vector3.UnitZ, new Vector2(0.26f, 0.6f), Palette.LampGlow);
+        mesh.AddPanel(new Vector3(0, 6.79f, 1.5f), -new Vector3(0, 1, 0), Vector3.UnitZ, new Vector2(0.26f, 0.6f), Palette.LampGlow);
         return mesh;
     }
 }

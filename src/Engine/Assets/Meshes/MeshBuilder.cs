@@ -272,7 +272,7 @@ public sealed class MeshBuilder
                 float a1 = angleOffset + MathF.Tau * (i + 1) / segments;
                 float mid = (a0 + a1) * 0.5f;
                 var radial = new Vector3(MathF.Cos(mid), 0, MathF.Sin(mid));
-                var hint = Vector3.Transform(radial * along.Y + Vector3.UnitY * -along.X, q);
+                var hint = Vector3.Transform(radial * along.Y + new Vector3(0, 1, 0) * -along.X, q);
                 var a = Ring(p0, a0);
                 var b = Ring(p0, a1);
                 var c = Ring(p1, a1);
@@ -501,7 +501,7 @@ public sealed class MeshBuilder
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             QuadFacing(center + d0 * innerRadius, center + d0 * outerRadius, center + d1 * outerRadius,
-                center + d1 * innerRadius, Vector3.UnitY, innerColour, outerColour, outerColour, innerColour);
+                center + d1 * innerRadius, new Vector3(0, 1, 0), innerColour, outerColour, outerColour, innerColour);
         }
     }
 
@@ -525,7 +525,7 @@ public sealed class MeshBuilder
         for (int i = 0; i < positions.Length; i++)
         {
             var n = Vector3.TransformNormal(normals[i], normalMatrix);
-            n = n.LengthSquared() > Epsilon ? Vector3.Normalize(n) : Vector3.UnitY;
+            n = n.LengthSquared() > Epsilon ? Vector3.Normalize(n) : new Vector3(0, 1, 0);
             AddVertex(Vector3.Transform(positions[i], full), n, colour ?? colours[i], uvs[i]);
         }
         var indices = mesh.Indices;
@@ -620,12 +620,12 @@ public sealed class MeshBuilder
     /// <summary>The rotation that turns the +y axis onto <paramref name="direction"/> (a unit vector).</summary>
     public static Quaternion RotationFromY(Vector3 direction)
     {
-        float dot = Vector3.Dot(Vector3.UnitY, direction);
+        float dot = Vector3.Dot(new Vector3(0, 1, 0), direction);
         if (dot > 0.99999f)
             return Quaternion.Identity;
         if (dot < -0.99999f)
             return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, direction));
+        var axis = Vector3.Normalize(Vector3.Cross(new Vector3(0, 1, 0), direction));
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 

@@ -83,7 +83,7 @@ public static class PropRecipes
                 float x = -0.8f + i * 0.4f;
                 foreach (float face in (ReadOnlySpan<float>)[1f, -1f])
                 {
-                    mesh.AddPanel(new Vector3(x, y, 0.05f + face * 0.025f), new Vector3(0, 0, face), Vector3.UnitY,
+                    mesh.AddPanel(new Vector3(x, y, 0.05f + face * 0.025f), new Vector3(0, 0, face), new Vector3(0, 1, 0),
                         new Vector2(0.4f, 0.28f), Palette.Warning);
                 }
             }
@@ -152,7 +152,7 @@ public static class PropRecipes
             float x = -width * 0.5f + width * (i + 0.5f) / stripes;
             var colour = i % 2 == 0 ? Palette.LaneYellow : new Rgba(30, 30, 30);
             mesh.AddPanel(OnDeck(1f - 0.4f / slope, x, 0.02f), normal, up, new Vector2(width / stripes, 0.8f), colour);
-            mesh.AddPanel(new Vector3(x, height - 0.25f, length * 0.5f + 0.02f), Vector3.UnitZ, Vector3.UnitY, new Vector2(width / stripes, 0.5f), colour);
+            mesh.AddPanel(new Vector3(x, height - 0.25f, length * 0.5f + 0.02f), Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(width / stripes, 0.5f), colour);
         }
         // Side rails.
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
@@ -184,8 +184,8 @@ public static class PropRecipes
         for (int i = 0; i < 4; i++)
         {
             int j = (i + 1) % 4;
-            mesh.AddQuadFacing(outer[i], outer[j], inner[j], inner[i], Vector3.UnitY, colour);
-            mesh.AddQuadFacing(inner[i], inner[j], faded[j], faded[i], Vector3.UnitY, colour.WithAlpha(150), colour.WithAlpha(150), clear, clear);
+            mesh.AddQuadFacing(outer[i], outer[j], inner[j], inner[i], new Vector3(0, 1, 0), colour);
+            mesh.AddQuadFacing(inner[i], inner[j], faded[j], faded[i], new Vector3(0, 1, 0), colour.WithAlpha(150), colour.WithAlpha(150), clear, clear);
             var up = new Vector3(0, wall, 0);
             mesh.AddDoubleSidedQuad(outer[i], outer[j], outer[j] + up, outer[i] + up, colour.WithAlpha(170), colour.WithAlpha(170), clear, clear);
         }
@@ -245,7 +245,7 @@ public static class PropRecipes
             float a0 = MathF.Tau * i / sectors, a1 = MathF.Tau * (i + 1) / sectors;
             var p0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * (radius - 0.3f) + new Vector3(0, 0.004f, 0);
             var p1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * (radius - 0.3f) + new Vector3(0, 0.004f, 0);
-            disc.AddTriangleFacing(new Vector3(0, 0.004f, 0), p0, p1, Vector3.UnitY, new Rgba(136, 140, 148));
+            disc.AddTriangleFacing(new Vector3(0, 0.004f, 0), p0, p1, new Vector3(0, 1, 0), new Rgba(136, 140, 148));
         }
         disc.AddRing(new Vector3(0, 0.006f, 0), radius - 0.3f, radius - 0.15f, 48, new Rgba(230, 180, 40), new Rgba(230, 180, 40));
         return new ModelBuilder("turntable")

@@ -67,10 +67,10 @@ public static class VehicleRecipes
             body.AddQuadFacing(new Vector3(x, b, RearAt(b)), new Vector3(x, b, pillar - 0.06f), new Vector3(x, t, pillar - 0.06f),
                 new Vector3(x, t, RearAt(t)), new Vector3(side, 0, 0), Palette.GlassBottom, Palette.GlassBottom, Palette.GlassTop, Palette.GlassTop);
             // Door seams and handles on the lower body.
-            body.AddPanel(new Vector3(side * (hw + 0.008f), (bottom + belt) * 0.5f + 0.05f, pillar), new Vector3(side, 0, 0), Vector3.UnitY,
+            body.AddPanel(new Vector3(side * (hw + 0.008f), (bottom + belt) * 0.5f + 0.05f, pillar), new Vector3(side, 0, 0), new Vector3(0, 1, 0),
                 new Vector2(0.025f, belt - bottom - 0.25f), Rgba.Lerp(colour, Rgba.Black, 0.45f));
             foreach (float z in (ReadOnlySpan<float>)[pillar + 0.45f, pillar - 0.6f])
-                body.AddPanel(new Vector3(side * (hw + 0.01f), belt - 0.12f, z), new Vector3(side, 0, 0), Vector3.UnitY, new Vector2(0.2f, 0.04f), Palette.Chrome);
+                body.AddPanel(new Vector3(side * (hw + 0.01f), belt - 0.12f, z), new Vector3(side, 0, 0), new Vector3(0, 1, 0), new Vector2(0.2f, 0.04f), Palette.Chrome);
             // Wing mirror.
             body.AddBox(new Vector3(side * (hw + 0.06f), belt + 0.08f, cabinFront - 0.15f), new Vector3(0.12f, 0.1f, 0.16f), colour);
         }
@@ -88,27 +88,27 @@ public static class VehicleRecipes
         // Lamps, grille and bumpers.
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            body.AddPanel(new Vector3(side * (hw - 0.28f), belt - 0.3f, hl + 0.01f), Vector3.UnitZ, Vector3.UnitY, new Vector2(0.34f, 0.14f), Palette.Headlight);
-            body.AddPanel(new Vector3(side * (hw - 0.22f), belt - 0.22f, -hl - 0.01f), -Vector3.UnitZ, Vector3.UnitY, new Vector2(0.3f, 0.14f), Palette.TailLight);
-            brake.AddPanel(new Vector3(side * (hw - 0.22f), belt - 0.22f, -hl - 0.02f), -Vector3.UnitZ, Vector3.UnitY, new Vector2(0.28f, 0.12f), Palette.BrakeLight);
+            body.AddPanel(new Vector3(side * (hw - 0.28f), belt - 0.3f, hl + 0.01f), Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(0.34f, 0.14f), Palette.Headlight);
+            body.AddPanel(new Vector3(side * (hw - 0.22f), belt - 0.22f, -hl - 0.01f), -Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(0.3f, 0.14f), Palette.TailLight);
+            brake.AddPanel(new Vector3(side * (hw - 0.22f), belt - 0.22f, -hl - 0.02f), -Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(0.28f, 0.12f), Palette.BrakeLight);
         }
-        body.AddPanel(new Vector3(0, belt - 0.32f, hl + 0.01f), Vector3.UnitZ, Vector3.UnitY, new Vector2(0.7f, 0.16f), Palette.Trim);
+        body.AddPanel(new Vector3(0, belt - 0.32f, hl + 0.01f), Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(0.7f, 0.16f), Palette.Trim);
         foreach (float z in (ReadOnlySpan<float>)[hl, -hl])
         {
             float sign = MathF.Sign(z);
             body.AddBevelledBox(new Vector3(0, bottom + 0.12f, z + sign * 0.03f), new Vector3(width + 0.04f, 0.2f, 0.14f), 0.04f, Palette.Bumper);
-            body.AddPanel(new Vector3(0, bottom + 0.12f, z + sign * 0.105f), new Vector3(0, 0, sign), Vector3.UnitY, new Vector2(0.45f, 0.1f), Palette.Plate);
+            body.AddPanel(new Vector3(0, bottom + 0.12f, z + sign * 0.105f), new Vector3(0, 0, sign), new Vector3(0, 1, 0), new Vector2(0.45f, 0.1f), Palette.Plate);
         }
         if (kind == CarKind.Taxi)
         {
             body.AddBevelledBox(new Vector3(0, roof + 0.1f, (cabinFront + cabinRear) * 0.5f), new Vector3(0.6f, 0.18f, 0.25f), 0.04f, Rgba.White);
-            body.AddPanel(new Vector3(0, roof + 0.1f, (cabinFront + cabinRear) * 0.5f + 0.126f), Vector3.UnitZ, Vector3.UnitY,
+            body.AddPanel(new Vector3(0, roof + 0.1f, (cabinFront + cabinRear) * 0.5f + 0.126f), Vector3.UnitZ, new Vector3(0, 1, 0),
                 new Vector2(0.45f, 0.08f), Palette.Trim);
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 for (int i = 0; i < 6; i++)
                 {
-                    body.AddPanel(new Vector3(side * (hw + 0.012f), belt - 0.22f, -hl + 0.9f + i * 0.3f), new Vector3(side, 0, 0), Vector3.UnitY,
+                    body.AddPanel(new Vector3(side * (hw + 0.012f), belt - 0.22f, -hl + 0.9f + i * 0.3f), new Vector3(side, 0, 0), new Vector3(0, 1, 0),
                         new Vector2(0.15f, 0.08f), i % 2 == 0 ? Palette.Trim : Rgba.White);
                 }
             }
@@ -178,7 +178,7 @@ public static class VehicleRecipes
             body.AddCylinderBetween(new Vector3(1.6f, 0.08f, side * 0.95f), new Vector3(1.85f, 0.25f, side * 0.95f), 0.05f, 6, Palette.Metal);
             foreach (float x in (ReadOnlySpan<float>)[-0.9f, 0.8f])
                 body.AddCylinderBetween(new Vector3(x, 0.08f, side * 0.95f), new Vector3(x * 0.8f, axisY - 0.6f, side * 0.55f), 0.04f, 6, Palette.Metal);
-            body.AddPanel(new Vector3(-0.5f, axisY + 0.1f, side * 0.835f), new Vector3(0, 0, side), Vector3.UnitY, new Vector2(0.8f, 0.6f),
+            body.AddPanel(new Vector3(-0.5f, axisY + 0.1f, side * 0.835f), new Vector3(0, 0, side), new Vector3(0, 1, 0), new Vector2(0.8f, 0.6f),
                 Palette.GlassTop, Palette.GlassBottom);
         }
 
@@ -186,7 +186,7 @@ public static class VehicleRecipes
         rotor.AddCylinder(new Vector3(0, 0.06f, 0), 0.18f, 0.14f, 8, Palette.Trim);
         for (int i = 0; i < 4; i++)
         {
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2 * i);
+            var turn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2 * i);
             rotor.AddBox(Vector3.Transform(new Vector3(2.6f, 0.08f, 0), turn), new Vector3(5.0f, 0.04f, 0.28f), new Rgba(44, 46, 52), turn);
             rotor.AddBox(Vector3.Transform(new Vector3(4.9f, 0.085f, 0), turn), new Vector3(0.3f, 0.042f, 0.285f), Palette.SafetyOrange, turn);
         }
