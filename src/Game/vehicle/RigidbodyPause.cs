@@ -113,11 +113,12 @@ public class RigidbodyPause : ScriptComponent
             camera.Distance = startingdistance;
     }
 
-    // Searched once, and again only when the camera found goes away; a level without one is warned about once.
+    // Searched once, and again only when the camera found is destroyed; a level without one is warned about once.
+    // While the camera is switched off (a parking camera has taken over) there is nothing to adjust.
     FollowCamera? Follow()
     {
-        if (follow is { GameOrNull: not null, IsActiveAndEnabled: true })
-            return follow;
+        if (follow is { GameOrNull: not null })
+            return follow.IsActiveAndEnabled ? follow : null;
         if (follow == null && followSearched)
             return null;
         followSearched = true;
