@@ -68,6 +68,7 @@ public static class GameSetup
         game.AddService(content);
         game.AddService(new AssetCatalogue());
         PlatformServices.Install(game, options.Platform ?? DefaultPlatformSettings(options.DataFolder));
+        Autopilot.Install(game, options.Autopilot);
         CurrentGame.Use(game);
         return game;
     }

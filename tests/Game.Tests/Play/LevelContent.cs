@@ -18,6 +18,8 @@ internal static class LevelContent
     {
         var generators = new SceneGeneratorRegistry();
         generators.Register(new LevelRoadGenerator());
+        generators.Register(new LevelLayoutGenerator());
+        generators.Register(new CityGenerator());
         return generators;
     }
 

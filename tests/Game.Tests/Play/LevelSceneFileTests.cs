@@ -248,7 +248,7 @@ public class LevelSceneFileTests
             g.Prefs.SetInt(ProgressKeys.SelectedMode, 1);
             g.Prefs.SetInt(ProgressKeys.CurrentLevel1, 4);
         });
-        Assert.Equal("/30", Get(game, "/LevelUI/HUD/Score/Total").GetComponent<Text>()!.Content);
+        Assert.Equal("/60", Get(game, "/LevelUI/HUD/Score/Total").GetComponent<Text>()!.Content);
         Assert.Equal("0", Get(game, "/LevelUI/HUD/Score/Obtained").GetComponent<Text>()!.Content);
         Assert.True(Get(game, "/LevelUI/HUD/Nitro").ActiveInHierarchy);
 
@@ -308,14 +308,14 @@ public class LevelSceneFileTests
             var manager = game.Game.FindComponent<LevelManagerFreeModeScript>()!;
             Assert.Same(levels, manager.LevelParent);
             Assert.Equal(6, manager.Level);
-            Assert.NotNull(levels.FindChild("Ramps"));
+            Assert.NotNull(levels.FindChild("Course"));
         }
         else
         {
             var manager = game.Game.FindComponent<LevelManagerScript>()!;
             Assert.Same(levels, manager.LevelParent);
             Assert.Equal(6, manager.Level);
-            Assert.Null(levels.FindChild("Ramps"));
+            Assert.Null(levels.FindChild("Course"));
         }
     }
 
