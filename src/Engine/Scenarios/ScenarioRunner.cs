@@ -217,52 +217,52 @@ public sealed class ScenarioRunner
                     yield return true;
                 break;
             case "wait":
-            {
-                double until = game.Time.Time + ParseFloat(step, 0);
-                int guard = 0;
-                double lastTime = game.Time.Time, stillSince = game.Time.UnscaledTime;
-                while (game.Time.Time < until - 1e-6)
                 {
-                    if (game.Time.Time != lastTime)
+                    double until = game.Time.Time + ParseFloat(step, 0);
+                    int guard = 0;
+                    double lastTime = game.Time.Time, stillSince = game.Time.UnscaledTime;
+                    while (game.Time.Time < until - 1e-6)
                     {
-                        lastTime = game.Time.Time;
-                        stillSince = game.Time.UnscaledTime;
+                        if (game.Time.Time != lastTime)
+                        {
+                            lastTime = game.Time.Time;
+                            stillSince = game.Time.UnscaledTime;
+                        }
+                        if (++guard > MaxFramesPerStep || game.Time.UnscaledTime - stillSince > StandStillSeconds)
+                        {
+                            Fail(step, "game time to pass", $"game time stood still (time scale {game.Time.TimeScale}); use wait-real for a frozen screen");
+                            yield break;
+                        }
+                        yield return true;
                     }
-                    if (++guard > MaxFramesPerStep || game.Time.UnscaledTime - stillSince > StandStillSeconds)
+                    break;
+                }
+            case "wait-real":
+                {
+                    double until = game.Time.UnscaledTime + ParseFloat(step, 0);
+                    while (game.Time.UnscaledTime < until - 1e-6)
+                        yield return true;
+                    break;
+                }
+            case "key" or "keydown" or "keyup":
+                {
+                    if (a.Count < 1 || !InputState.TryParseKey(a[0], out var key))
                     {
-                        Fail(step, "game time to pass", $"game time stood still (time scale {game.Time.TimeScale}); use wait-real for a frozen screen");
+                        Fail(step, "a key name", a.Count < 1 ? "nothing" : a[0]);
                         yield break;
                     }
-                    yield return true;
+                    if (step.Verb != "keyup")
+                    {
+                        game.Input.SetKey(key, true);
+                        yield return true;
+                    }
+                    if (step.Verb != "keydown")
+                    {
+                        game.Input.SetKey(key, false);
+                        yield return true;
+                    }
+                    break;
                 }
-                break;
-            }
-            case "wait-real":
-            {
-                double until = game.Time.UnscaledTime + ParseFloat(step, 0);
-                while (game.Time.UnscaledTime < until - 1e-6)
-                    yield return true;
-                break;
-            }
-            case "key" or "keydown" or "keyup":
-            {
-                if (a.Count < 1 || !InputState.TryParseKey(a[0], out var key))
-                {
-                    Fail(step, "a key name", a.Count < 1 ? "nothing" : a[0]);
-                    yield break;
-                }
-                if (step.Verb != "keyup")
-                {
-                    game.Input.SetKey(key, true);
-                    yield return true;
-                }
-                if (step.Verb != "keydown")
-                {
-                    game.Input.SetKey(key, false);
-                    yield return true;
-                }
-                break;
-            }
             case "click" or "down" or "up" or "drag":
                 foreach (var f in Press(step))
                     yield return f;

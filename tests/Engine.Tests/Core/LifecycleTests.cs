@@ -10,7 +10,8 @@ public class LifecycleTests
         {
             c.Add<Recorder>("A", out _).Journal = journal;
             c.Add<Recorder>("B", out _).Journal = journal;
-        }));
+        }
+        ));
         game.Start();
         game.Frames(1);
 
@@ -28,7 +29,8 @@ public class LifecycleTests
         {
             c.Add<Recorder>("Late", out late).Journal = journal;
             late.SetActive(false);
-        }));
+        }
+        ));
         game.Start();
         game.Frames(2);
         Assert.Empty(journal);
@@ -66,7 +68,8 @@ public class LifecycleTests
         {
             parent = c.Add(new SceneObject("Parent"));
             child = parent.AddChild(new SceneObject("Child"));
-        }));
+        }
+        ));
         game.Start();
         Assert.True(child.ActiveInHierarchy);
 
@@ -87,7 +90,8 @@ public class LifecycleTests
             c.Add<Recorder>("P", out parent).Journal = journal;
             var child = parent.AddChild(new SceneObject("C"));
             child.AddComponent<Recorder>().Journal = journal;
-        }));
+        }
+        ));
         game.Start();
         game.Frames(1);
         journal.Clear();
@@ -111,7 +115,8 @@ public class LifecycleTests
         {
             c.Add(new SceneObject("CheckPoint", "CheckPoint"));
             c.Add(new SceneObject("cars", "Cars"));
-        }));
+        }
+        ));
         game.Start();
 
         Assert.NotNull(game.Find("CheckPoint"));
@@ -128,7 +133,8 @@ public class LifecycleTests
         {
             c.Add<Thrower>("Bad", out _);
             c.Add<Recorder>("Good", out _).Journal = journal;
-        }));
+        }
+        ));
         game.Start();
         game.Frames(2);
 
