@@ -53,21 +53,13 @@ public class FinalPositionScript : ScriptComponent
         if (other.SceneObject.Tag != ParkingPositionScript.PlayerTag)
             return;
         isInParkingPosition = false;
-        if (parkingImage == null)
-            return;
-        parkingImage.FillAmount = 0f;
-        parkingImage.SceneObject.SetActive(false);
+        ParkingPositionScript.EmptyFill(parkingImage);
     }
 
     protected override void OnFrame()
     {
-        if (isInParkingPosition && parkingImage != null)
-        {
-            if (parkingImage.FillAmount < 1f && !isReadyTostartParking)
-                parkingImage.FillAmount += Time.DeltaTime;
-            else if (parkingImage.FillAmount >= 1f && !isReadyTostartParking)
-                ParkBus();
-        }
+        if (isInParkingPosition && ParkingPositionScript.FillIsComplete(parkingImage, isReadyTostartParking, Time.DeltaTime))
+            ParkBus();
         if (PassengerCount == 1 && !isPassengerIsInTheBus)
         {
             isPassengerIsInTheBus = true;

@@ -67,21 +67,13 @@ public class ParkingPositionScript : ScriptComponent
         if (other.SceneObject.Tag != PlayerTag)
             return;
         isInParkingPosition = false;
-        if (parkingImage == null)
-            return;
-        parkingImage.FillAmount = 0f;
-        parkingImage.SceneObject.SetActive(false);
+        EmptyFill(parkingImage);
     }
 
     protected override void OnFrame()
     {
-        if (isInParkingPosition && parkingImage != null)
-        {
-            if (parkingImage.FillAmount < 1f && !isReadyTostartParking)
-                parkingImage.FillAmount += Time.DeltaTime;
-            else if (parkingImage.FillAmount >= 1f && !isReadyTostartParking)
-                ParkBus();
-        }
+        if (isInParkingPosition && FillIsComplete(parkingImage, isReadyTostartParking, Time.DeltaTime))
+            ParkBus();
         if (PassengerCount == 1 && !isPassengerIsInTheBus)
             FinishStop();
     }
@@ -118,6 +110,29 @@ public class ParkingPositionScript : ScriptComponent
     // ---- the parking sequence, shared with the final zone ----
 
     /// <summary>Puts children 0 to 3 of "Cars" into entries 0 to 3, growing a shorter list; later entries stay.</summary>
+    // The fill of a zone the bus waits in: grows by the frame's game time until it is full; true once it is full
+    // and the bus is not parked yet (the image clamps the fill at 1).
+    internal static bool FillIsComplete(Image? image, bool parked, float deltaTime)
+    {
+        if (image == null || parked)
+            return false;
+        if (image.FillAmount < 1f)
+        {
+            image.FillAmount += deltaTime;
+            return false;
+        }
+        return true;
+    }
+
+    // The bus left the zone: the fill starts again from empty next time.
+    internal static void EmptyFill(Image? image)
+    {
+        if (image == null)
+            return;
+        image.FillAmount = 0f;
+        image.SceneObject.SetActive(false);
+    }
+
     internal static void TakeBusesFromCars(ScriptComponent zone, List<SceneObject?> buses)
     {
         var cars = zone.Game.Find(CarsName);
