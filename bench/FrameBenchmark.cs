@@ -1,8 +1,8 @@
+namespace Bench;
+
 using System.Diagnostics;
 using System.Numerics;
-using BusEngine;
-
-namespace Bench;
+using CityBus.Engine;
 
 /// <summary>
 /// A headless frame of a scene with 2,000 scene objects and 500 scripts with per-frame steps: time per frame and

@@ -1,17 +1,17 @@
+namespace Bench;
+
 using System.Diagnostics;
 using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusPlatform.Vehicles;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Platform.Vehicles;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using EngineRigidBody = BusEngine.Physics.RigidBody;
+using EngineRigidBody = CityBus.Engine.Physics.RigidBody;
 using JitterBody = Jitter2.Dynamics.RigidBody;
-
-namespace Bench;
 
 /// <summary>
 /// A level-sized world: the bus driving a circle through 30 loose boxes and 20 balls, a static city of 500

@@ -1,7 +1,7 @@
-using System.Diagnostics;
-using BusEngine.Persistence;
-
 namespace Bench;
+
+using System.Diagnostics;
+using CityBus.Engine.Persistence;
 
 /// <summary>
 /// The preference store under the game's per-frame use: nanoseconds and managed bytes per read and

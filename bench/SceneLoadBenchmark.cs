@@ -1,16 +1,16 @@
+namespace Bench;
+
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using BusEngine;
-using BusEngine.Audio;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusEngine.SceneFiles;
-using BusEngine.UI;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.SceneFiles;
+using CityBus.Engine.UI;
 using YamlDotNet.RepresentationModel;
-
-namespace Bench;
 
 /// <summary>
 /// Loading a scene file of 5,000 objects with mixed components through a game: parse, build and activation

@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.Window;
-
 namespace Bench;
+
+using CityBus.Engine;
+using CityBus.Engine.Raylib;
 
 /// <summary>
 /// Frame time of the window host at 1280×720 on the demo street (with and without its user interface) and on a

@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace CityBus.App;
 
-namespace BusGame.App;
+using System.Globalization;
 
 /// <summary>The executable's options. Parse errors are one line for the player.</summary>
 public sealed class CommandLine

@@ -1,8 +1,9 @@
-using BusEngine;
-using BusEngine.Hosting;
-using BusEngine.Scenarios;
+namespace CityBus.App;
 
-namespace BusGame.App;
+using CityBus.Engine;
+using CityBus.Game;
+using CityBus.Engine.Hosting;
+using CityBus.Engine.Scenarios;
 
 /// <summary>The composition root: reads the command line, picks the host, creates the game and starts build index 0.</summary>
 public static class Launcher

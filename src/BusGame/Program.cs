@@ -1,1 +1,1 @@
-return BusGame.App.Launcher.Run(args);
+return CityBus.App.Launcher.Run(args);

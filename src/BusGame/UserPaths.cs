@@ -1,4 +1,4 @@
-namespace BusGame.App;
+namespace CityBus.App;
 
 /// <summary>Where the game keeps its files on this desktop (the XDG folders, falling back to the home folder).</summary>
 public static class UserPaths

@@ -1,7 +1,8 @@
-using BusEngine;
-using BusEngine.Window;
+namespace CityBus.App;
 
-namespace BusGame.App;
+using CityBus.Engine;
+using CityBus.Game;
+using CityBus.Engine.Raylib;
 
 public static class WindowHostFactory
 {

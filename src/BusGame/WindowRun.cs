@@ -1,6 +1,7 @@
-using BusEngine;
+namespace CityBus.App;
 
-namespace BusGame.App;
+using CityBus.Engine;
+using CityBus.Game;
 
 /// <summary>What the launcher asks of a window: run the game's frames until it quits or a limit is reached.</summary>
 public interface IWindowHost

@@ -1,9 +1,9 @@
-using BusEngine;
-using BusPlatform.Ads;
-using BusPlatform.Consent;
-using BusPlatform.GameServices;
+namespace CityBus.Platform;
 
-namespace BusPlatform;
+using CityBus.Engine;
+using CityBus.Platform.Ads;
+using CityBus.Platform.Consent;
+using CityBus.Platform.GameServices;
 
 /// <summary>
 /// The stand-ins for the ad network, the consent dialogs, the toast and the game services of one game. Scripts

@@ -1,7 +1,7 @@
-using BusPlatform.Ads;
-using BusPlatform.GameServices;
+namespace CityBus.Platform;
 
-namespace BusPlatform;
+using CityBus.Platform.Ads;
+using CityBus.Platform.GameServices;
 
 /// <summary>How the platform stand-ins behave; the defaults suit play, tests set what they check.</summary>
 public sealed class PlatformSettings

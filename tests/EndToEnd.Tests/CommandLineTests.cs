@@ -1,6 +1,6 @@
-using BusGame.App;
+namespace CityBus.EndToEnd.Tests;
 
-namespace EndToEnd.Tests;
+using CityBus.App;
 
 public class CommandLineTests
 {

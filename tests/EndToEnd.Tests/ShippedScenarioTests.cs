@@ -1,10 +1,11 @@
-using BusEngine.Hosting;
-using BusEngine.Scenarios;
-using BusGame;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
-namespace EndToEnd.Tests;
+namespace CityBus.EndToEnd.Tests;
+
+using CityBus.Engine.Hosting;
+using CityBus.Engine.Scenarios;
+using CityBus.Game;
 
 /// <summary>Every scenario shipped under content/scenarios plays headless from a fresh install and holds.</summary>
 public class ShippedScenarioTests

@@ -1,4 +1,4 @@
-namespace BusEngine.Window.Tests;
+namespace CityBus.Engine.Raylib.Tests;
 
 /// <summary>Finds the repository's content folder from the test's output folder.</summary>
 internal static class ContentPaths

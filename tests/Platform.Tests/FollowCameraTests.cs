@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusPlatform.Vehicles;
+namespace CityBus.Platform.Tests;
 
-namespace BusPlatform.Tests;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Platform.Vehicles;
 
 public class FollowCameraTests
 {

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusPlatform.Waypoints;
+namespace CityBus.Platform.Tests;
 
-namespace BusPlatform.Tests;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Platform.Waypoints;
 
 public class PathFollowerTests
 {
@@ -119,14 +119,14 @@ public class PathFollowerTests
         {
             var end = c.Add(new SceneObject("EndPoint"));
             end.LocalPosition = new Vector3(0, 1, 5);
-            var zone = end.AddComponent<BusEngine.Physics.BoxCollider>();
+            var zone = end.AddComponent<CityBus.Engine.Physics.BoxCollider>();
             zone.IsTrigger = true;
             end.AddComponent<EnterProbe>().Entered = entered;
             var path = c.Add(new SceneObject("Path")).AddComponent<WaypointPath>();
             path.Points.Add(new Vector3(0, 0, 6));
             var figure = c.Add(new SceneObject("Passenger", "passengers"));
-            figure.AddComponent<BusEngine.Physics.CapsuleCollider>().Center = new Vector3(0, 1, 0);
-            figure.AddComponent<BusEngine.Physics.RigidBody>().IsKinematic = true;
+            figure.AddComponent<CityBus.Engine.Physics.CapsuleCollider>().Center = new Vector3(0, 1, 0);
+            figure.AddComponent<CityBus.Engine.Physics.RigidBody>().IsKinematic = true;
             walker = figure.AddComponent<PathFollower>();
             walker.Path = path;
             walker.Speed = 3;

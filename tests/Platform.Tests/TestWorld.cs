@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusPlatform.Vehicles;
+namespace CityBus.Platform.Tests;
 
-namespace BusPlatform.Tests;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Platform.Vehicles;
 
 /// <summary>Tiny scenes built in code for the vehicle and waypoint stand-ins, run headless at a fixed frame interval.</summary>
 internal static class TestWorld

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusPlatform.Vehicles;
+namespace CityBus.Platform.Tests;
 
-namespace BusPlatform.Tests;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Platform.Vehicles;
 
 public class VehicleManagerTests
 {

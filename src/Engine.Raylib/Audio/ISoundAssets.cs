@@ -1,6 +1,6 @@
-using BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using CityBus.Engine.Assets.Sounds;
 
 /// <summary>What the window's audio needs from the asset catalogue: sounds by name.</summary>
 public interface ISoundAssets

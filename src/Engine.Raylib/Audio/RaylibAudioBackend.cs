@@ -1,8 +1,8 @@
-using BusEngine.Assets.Sounds;
-using BusEngine.Audio;
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using CityBus.Engine.Assets.Sounds;
+using CityBus.Engine.Audio;
+using Raylib_cs;
 
 /// <summary>
 /// Plays the game's sounds on the sound device. Each clip becomes one sound made from the catalogue's samples the

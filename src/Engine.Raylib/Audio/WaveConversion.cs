@@ -1,4 +1,4 @@
-namespace BusEngine.Window;
+namespace CityBus.Engine.Raylib;
 
 /// <summary>Turns synthesised samples into the 16-bit PCM the sound device plays.</summary>
 public static class WaveConversion

@@ -1,9 +1,9 @@
+namespace CityBus.Engine.Raylib;
+
 using System.Diagnostics;
 using System.Numerics;
-using BusEngine.Rendering;
+using CityBus.Engine.Rendering;
 using Raylib_cs;
-
-namespace BusEngine.Window;
 
 /// <summary>
 /// The yardstick for the window's frame time: the same meshes as a scene's renderers (static ones merged the same
@@ -16,7 +16,7 @@ public static unsafe class BareRaylibBaseline
     {
         if (!WindowHost.CanOpenWindow(out string reason))
             throw new WindowUnavailableException(reason);
-        assets ??= new CatalogueAssets(new BusEngine.Assets.AssetCatalogue());
+        assets ??= new CatalogueAssets(new CityBus.Engine.Assets.AssetCatalogue());
 
         var renderers = new List<(MeshRenderer Renderer, Matrix4x4 World)>();
         Camera? camera = null;

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Rendering;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// A generated city for measuring the renderer: a grid of blocks, each with buildings round its edge, trees and

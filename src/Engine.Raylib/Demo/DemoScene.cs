@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine.Audio;
-using BusEngine.Rendering;
-using BusEngine.UI;
-using static BusEngine.Window.UiBuilder;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
+using static CityBus.Engine.Raylib.UiBuilder;
 
 /// <summary>
 /// A small street that shows every kind of thing the window draws: a bus with brake lights, a building, trees, a
@@ -203,7 +203,7 @@ public static class DemoScene
         var icon = Element(right, "PauseIcon", new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 40), new Vector2(150, 150));
         Colour(icon, Accent, 75);
         var picture = Element(icon, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
-        var pictureImage = picture.AddComponent<BusEngine.UI.Image>();
+        var pictureImage = picture.AddComponent<CityBus.Engine.UI.Image>();
         pictureImage.Picture = DemoModels.PausePicture;
         pictureImage.PreserveAspect = true;
         pictureImage.RaycastTarget = false;
@@ -238,7 +238,7 @@ public static class DemoScene
     {
         var obj = Element(parent, name, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(480, 112));
         Colour(obj, colour, 36);
-        var button = obj.AddComponent<BusEngine.UI.Button>();
+        var button = obj.AddComponent<CityBus.Engine.UI.Button>();
         button.Interactable = interactable;
         button.PressedColor = new Rgba(205, 190, 170);
         Label(Filling(obj, "Label"), label, 46, bold: true, colour: new Rgba(30, 30, 36));

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 /// <summary>Small helpers that make user-interface objects in code, the way a scene file would describe them.</summary>
 internal static class UiBuilder
@@ -27,9 +27,9 @@ internal static class UiBuilder
         return obj;
     }
 
-    public static BusEngine.UI.Image Colour(SceneObject obj, Rgba colour, float cornerRadius = 0f)
+    public static CityBus.Engine.UI.Image Colour(SceneObject obj, Rgba colour, float cornerRadius = 0f)
     {
-        var image = obj.AddComponent<BusEngine.UI.Image>();
+        var image = obj.AddComponent<CityBus.Engine.UI.Image>();
         image.Color = colour;
         image.CornerRadius = cornerRadius;
         return image;

@@ -1,9 +1,9 @@
-using BusEngine.Assets;
-using BusEngine.Assets.Meshes;
-using BusEngine.Assets.Pictures;
-using BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Assets.Pictures;
+using CityBus.Engine.Assets.Sounds;
 
 /// <summary>
 /// The window's view of the game's asset catalogue: the one registered as a game service, or a catalogue of its

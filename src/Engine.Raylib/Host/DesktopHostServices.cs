@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Raylib;
+
 using System.ComponentModel;
 using System.Diagnostics;
-
-namespace BusEngine.Window;
 
 /// <summary>
 /// What the game asks of the desktop when it runs in a window: links go to the desktop's opener (the address

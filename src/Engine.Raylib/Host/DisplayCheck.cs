@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Raylib;
+
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
-
-namespace BusEngine.Window;
 
 /// <summary>
 /// Whether a window can be opened here. Opening one without a reachable X server or without an OpenGL library

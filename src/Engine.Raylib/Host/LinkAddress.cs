@@ -1,4 +1,4 @@
-namespace BusEngine.Window;
+namespace CityBus.Engine.Raylib;
 
 /// <summary>Which addresses the game may hand to the desktop's browser.</summary>
 public static class LinkAddress

@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Runtime.InteropServices;
 
 /// <summary>
 /// Calls into the C library: environment variables for native code too (.NET keeps its own copy on Unix, and the

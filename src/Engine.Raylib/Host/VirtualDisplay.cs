@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Raylib;
+
 using System.ComponentModel;
 using System.Diagnostics;
-
-namespace BusEngine.Window;
 
 /// <summary>
 /// A private X server in memory (Xvfb) for tests and benchmarks on machines without a desktop. Starting one sets

@@ -1,7 +1,7 @@
-using BusEngine.Assets.Pictures;
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using CityBus.Engine.Assets.Pictures;
+using Raylib_cs;
 
 /// <summary>The frame just drawn, handed to <see cref="WindowHostOptions.AfterFrame"/>.</summary>
 public sealed class WindowFrame

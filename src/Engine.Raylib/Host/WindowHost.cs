@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Raylib;
+
 using System.Diagnostics;
 using Raylib_cs;
-
-namespace BusEngine.Window;
 
 /// <summary>
 /// Runs a game in a desktop window: samples input, runs the game's frame, draws the 3D scene and the user

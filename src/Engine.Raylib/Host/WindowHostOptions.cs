@@ -1,4 +1,4 @@
-namespace BusEngine.Window;
+namespace CityBus.Engine.Raylib;
 
 /// <summary>How <see cref="WindowHost.Run"/> opens the window and when it stops.</summary>
 public sealed class WindowHostOptions

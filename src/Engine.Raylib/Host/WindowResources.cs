@@ -1,4 +1,4 @@
-namespace BusEngine.Window;
+namespace CityBus.Engine.Raylib;
 
 /// <summary>Everything the window holds while it is open: input, renderers and the sound device.</summary>
 internal sealed class WindowResources : IDisposable

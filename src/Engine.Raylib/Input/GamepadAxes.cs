@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
 
 /// <summary>Turns the raw gamepad axes into the engine's ranges.</summary>
 public static class GamepadAxes

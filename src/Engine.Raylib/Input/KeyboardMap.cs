@@ -1,6 +1,7 @@
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using Raylib_cs;
+using GamepadButton = CityBus.Engine.GamepadButton;
 
 /// <summary>Which raylib key stands for each of the engine's keys.</summary>
 public static class KeyboardMap

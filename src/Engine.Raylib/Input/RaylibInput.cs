@@ -1,6 +1,7 @@
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using Raylib_cs;
+using GamepadButton = CityBus.Engine.GamepadButton;
 
 /// <summary>
 /// Copies the window's keyboard, mouse (as the touch pointer) and first gamepad into the engine's raw input,

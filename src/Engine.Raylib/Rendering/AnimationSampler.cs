@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Rendering;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// Plays animators: each frame the current clip's keys are interpolated at the clip's own time and written to the

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
 
 /// <summary>
 /// The view and projection of a camera in the engine's row-vector maths. The engine's formulas are right-handed,

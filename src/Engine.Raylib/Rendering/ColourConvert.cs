@@ -1,6 +1,6 @@
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using Raylib_cs;
 
 /// <summary>Colour conversions between the engine's <see cref="Rgba"/> and raylib.</summary>
 public static class ColourConvert

@@ -1,6 +1,6 @@
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using Raylib_cs;
 
 /// <summary>The small generated textures of the effects: a soft glow, a round particle and a contact shadow.</summary>
 internal sealed class EffectTextures : IDisposable

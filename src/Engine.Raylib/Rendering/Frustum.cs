@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
 
 /// <summary>The six planes of a view, for skipping what lies outside it.</summary>
 public readonly struct Frustum

@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
-using BusEngine.Rendering;
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Rendering;
+using Raylib_cs;
 
 /// <summary>Uploads vertex arrays as a raylib mesh (positions, normals, colours, 16-bit indices).</summary>
 internal static class GpuMesh

@@ -1,7 +1,7 @@
-using BusEngine.Assets.Meshes;
-using BusEngine.Assets.Pictures;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Assets.Pictures;
 
 /// <summary>What the window needs from the asset catalogue: models and pictures by name.</summary>
 public interface IRenderAssets

@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Raylib;
+
 using System.Numerics;
 using Raylib_cs;
-
-namespace BusEngine.Window;
 
 /// <summary>
 /// The one shader of the 3D scene: vertex colours times the tint, a directional sun plus a soft sky/ground

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
-using BusEngine.Rendering;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// Which parts of its model a renderer draws, and where: with <see cref="MeshRenderer.Part"/> set, that part (and

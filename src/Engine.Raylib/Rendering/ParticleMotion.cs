@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
 
 /// <summary>One particle of a burst at a moment: where it is relative to the emitter, its size, colour and opacity.</summary>
 public readonly record struct ParticleSample(Vector3 Offset, float Size, Rgba Colour);

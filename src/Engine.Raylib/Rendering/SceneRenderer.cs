@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
-using BusEngine.Rendering;
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Rendering;
+using Raylib_cs;
 
 /// <summary>
 /// Draws the 3D scene of the running game: the sky, the merged static meshes, every other renderer with its own

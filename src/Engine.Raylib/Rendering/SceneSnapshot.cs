@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Rendering;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// What there is to draw this frame: the enabled renderers, flares, particle bursts and animators on active

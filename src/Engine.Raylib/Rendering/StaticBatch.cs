@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine.Rendering;
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.Rendering;
+using Raylib_cs;
 
 /// <summary>One merged mesh on the GPU, with its world box for culling and its far version of plain boxes.</summary>
 internal readonly record struct GpuChunk(Mesh Mesh, Vector3 Min, Vector3 Max, bool Unlit, bool Translucent, Mesh? Far = null)

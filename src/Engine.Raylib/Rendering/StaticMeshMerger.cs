@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
 
 /// <summary>A mesh placed in the world for merging: its data, where it goes, its tint and how it is lit.</summary>
 public readonly record struct PlacedMesh(MeshData Mesh, Matrix4x4 World, Rgba Tint, bool Unlit);

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 /// <summary>The shapes of an image's fill amount, in window pixels.</summary>
 public static class FillShapes

@@ -1,6 +1,6 @@
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using Raylib_cs;
 
 /// <summary>Where the user interface's fonts come from on this machine.</summary>
 public static class FontFiles
@@ -183,7 +183,7 @@ internal static class TextCodepoints
 }
 
 /// <summary>The user interface's text measure, backed by the real fonts, so layout matches what is drawn.</summary>
-internal sealed class RaylibTextMeasurer(FontLibrary fonts) : BusEngine.UI.TextMeasurer
+internal sealed class RaylibTextMeasurer(FontLibrary fonts) : CityBus.Engine.UI.TextMeasurer
 {
     public override float MeasureWidth(ReadOnlySpan<char> text, float fontPixels, bool bold) =>
         fonts.For(fontPixels, bold).Measure(text, fontPixels);

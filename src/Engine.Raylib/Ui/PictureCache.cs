@@ -1,7 +1,7 @@
-using BusEngine.Assets.Pictures;
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using CityBus.Engine.Assets.Pictures;
+using Raylib_cs;
 
 /// <summary>The user interface's pictures, each uploaded as a texture the first time it is drawn.</summary>
 internal sealed unsafe class PictureCache : IDisposable

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine.UI;
-using Raylib_cs;
+namespace CityBus.Engine.Raylib;
 
-namespace BusEngine.Window;
+using System.Numerics;
+using CityBus.Engine.UI;
+using Raylib_cs;
 
 /// <summary>
 /// Draws the user interface from the game's draw list, back to front: rounded colour rectangles and pictures with
@@ -120,7 +120,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    static void DrawPicture(Texture2D tex, ScreenRect rect, BusEngine.UI.Image image, Rgba colour)
+    static void DrawPicture(Texture2D tex, ScreenRect rect, CityBus.Engine.UI.Image image, Rgba colour)
     {
         var tint = ColourConvert.ToRaylib(colour);
         float fill = image.FillAmount;

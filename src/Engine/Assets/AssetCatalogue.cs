@@ -1,9 +1,9 @@
-using System.Diagnostics.CodeAnalysis;
-using BusEngine.Assets.Meshes;
-using BusEngine.Assets.Pictures;
-using BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Assets;
 
-namespace BusEngine.Assets;
+using System.Diagnostics.CodeAnalysis;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Assets.Pictures;
+using CityBus.Engine.Assets.Sounds;
 
 /// <summary>
 /// Every generated mesh, picture and sound by name, so scene files can refer to them as text. Each asset is built

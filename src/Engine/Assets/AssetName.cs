@@ -1,6 +1,6 @@
-using System.Diagnostics.CodeAnalysis;
+namespace CityBus.Engine.Assets;
 
-namespace BusEngine.Assets;
+using System.Diagnostics.CodeAnalysis;
 
 /// <summary>
 /// An asset name as scene files write it: a recipe, optionally followed by a colon and comma-separated

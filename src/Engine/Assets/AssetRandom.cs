@@ -1,4 +1,4 @@
-namespace BusEngine.Assets;
+namespace CityBus.Engine.Assets;
 
 /// <summary>
 /// A small seeded random source (SplitMix64) so every recipe gives the same output on every machine and

@@ -1,8 +1,8 @@
+namespace CityBus.Engine.Assets;
+
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-
-namespace BusEngine.Assets;
 
 /// <summary>One setting a recipe takes: its key, its default (as text) and what values it accepts.</summary>
 internal sealed record RecipeSetting(string Key, SettingKind Kind, string Default, float Min = 0, float Max = 0, string[]? Choices = null)

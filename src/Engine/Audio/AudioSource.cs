@@ -1,4 +1,4 @@
-namespace BusEngine.Audio;
+namespace CityBus.Engine.Audio;
 
 /// <summary>
 /// A sound on a scene object: a clip from the asset catalogue, looping or not, with a volume. Headless it keeps

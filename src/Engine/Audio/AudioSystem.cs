@@ -1,4 +1,4 @@
-namespace BusEngine.Audio;
+namespace CityBus.Engine.Audio;
 
 /// <summary>What makes the sound: the window host's audio device. Headless there is none.</summary>
 public interface IAudioBackend : IDisposable

@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>
 /// The engine log. Scripts write fixed lines here; tests and scenarios read them back. Lines can be echoed

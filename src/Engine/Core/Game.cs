@@ -1,9 +1,9 @@
-using BusEngine.Audio;
-using BusEngine.Persistence;
-using BusEngine.Physics;
-using BusEngine.UI;
+namespace CityBus.Engine;
 
-namespace BusEngine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Persistence;
+using CityBus.Engine.Physics;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The running game: the one owner of all engine state (scenes, time, scheduling, input, preferences, log,

@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>How a game instance runs.</summary>
 public sealed class GameOptions

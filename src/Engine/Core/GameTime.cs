@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>
 /// Game time. Frame time is the real frame interval (capped) times the time scale; delayed calls and timed

@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>What the game asks of the desktop it runs on.</summary>
 public interface IHostServices

@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>An 8-bit-per-channel colour, the one colour type shared by meshes, pictures and the user interface.</summary>
 public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)

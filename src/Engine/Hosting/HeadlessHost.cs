@@ -1,4 +1,4 @@
-namespace BusEngine.Hosting;
+namespace CityBus.Engine.Hosting;
 
 /// <summary>
 /// Runs a game without a window, sound card or clock: a fixed frame interval per frame, as fast as the CPU allows,

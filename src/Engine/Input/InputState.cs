@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine;
 
-namespace BusEngine;
+using System.Numerics;
 
 /// <summary>
 /// The input snapshot of the frame. A host (window or headless) writes the raw state — keys held, pointer position

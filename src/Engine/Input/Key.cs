@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>Keyboard keys the game and its scenarios name ("Up", "A", "Escape", "Space", "Return").</summary>
 public enum Key

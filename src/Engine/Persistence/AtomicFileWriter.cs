@@ -1,4 +1,4 @@
-namespace BusEngine.Persistence;
+namespace CityBus.Engine.Persistence;
 
 /// <summary>The points of a write where a crash can strike; tests stop a write at each of them.</summary>
 internal enum AtomicWriteStep

@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace CityBus.Engine.Persistence;
 
-namespace BusEngine.Persistence;
+using System.Globalization;
 
 /// <summary>Float to text and back without losing a bit (NaN payloads aside), whatever the machine's culture.</summary>
 internal static class FloatText

@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace CityBus.Engine.Persistence;
 
-namespace BusEngine.Persistence;
+using System.Globalization;
 
 /// <summary>One stored value: its kind and the field that kind uses (the others stay zero or null).</summary>
 public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? Text)

@@ -1,8 +1,8 @@
+namespace CityBus.Engine.Persistence;
+
 using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-
-namespace BusEngine.Persistence;
 
 /// <summary>
 /// The file's text form, JSON a person can read and fix by hand:

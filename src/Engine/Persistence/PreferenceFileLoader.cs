@@ -1,4 +1,4 @@
-namespace BusEngine.Persistence;
+namespace CityBus.Engine.Persistence;
 
 /// <summary>What the store starts with, and whether the file must be written again to match it.</summary>
 internal sealed record LoadedPreferences(Dictionary<string, PrefValue> Values, bool NeedsWrite, bool FileIsGood);

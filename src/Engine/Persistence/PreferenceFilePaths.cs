@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace CityBus.Engine.Persistence;
 
-namespace BusEngine.Persistence;
+using System.Globalization;
 
 /// <summary>The preferences file and the files kept next to it: the write in progress, the last good copy, damaged copies.</summary>
 internal sealed record PreferenceFilePaths(string File)

@@ -1,4 +1,4 @@
-namespace BusEngine.Persistence;
+namespace CityBus.Engine.Persistence;
 
 /// <summary>
 /// Passes messages to the engine log from the main thread and the writer thread, one at a time, so the

@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Persistence;
+
 using System.Buffers;
 using System.Runtime.InteropServices;
-
-namespace BusEngine.Persistence;
 
 /// <summary>
 /// The device-local key/value preferences. Memory is the truth: reads and writes are dictionary

@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Physics;
+
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-
-namespace BusEngine.Physics;
 
 /// <summary>A box around <see cref="Collider.Center"/>, aligned with the object's axes.</summary>
 public sealed class BoxCollider : Collider

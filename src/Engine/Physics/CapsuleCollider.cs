@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Physics;
+
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-
-namespace BusEngine.Physics;
 
 /// <summary>An upright capsule around <see cref="Collider.Center"/>, along the object's y axis (a standing figure).</summary>
 public sealed class CapsuleCollider : Collider

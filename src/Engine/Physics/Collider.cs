@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine.Physics;
-using Jitter2.Collision.Shapes;
+namespace CityBus.Engine;
 
-namespace BusEngine;
+using System.Numerics;
+using CityBus.Engine.Physics;
+using Jitter2.Collision.Shapes;
 
 /// <summary>
 /// A collision shape on a scene object; a trigger collider reports overlaps instead of pushing.

@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Physics;
+
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-
-namespace BusEngine.Physics;
 
 /// <summary>A shape in the physics world that knows the collider it was made for.</summary>
 internal interface IColliderShape

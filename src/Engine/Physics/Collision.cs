@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Physics;
+namespace CityBus.Engine;
 
-namespace BusEngine;
+using System.Numerics;
+using CityBus.Engine.Physics;
 
 /// <summary>A solid contact that began between two objects, as one of them sees it.</summary>
 public sealed class Collision

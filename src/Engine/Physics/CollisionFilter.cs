@@ -1,6 +1,6 @@
-using Jitter2.Collision;
+namespace CityBus.Engine.Physics;
 
-namespace BusEngine.Physics;
+using Jitter2.Collision;
 
 /// <summary>Which colliders may touch or trigger each other: a layer matrix and pairs told to ignore each other.</summary>
 internal sealed class CollisionFilter : IBroadPhaseFilter

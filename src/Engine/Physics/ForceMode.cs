@@ -1,4 +1,4 @@
-namespace BusEngine.Physics;
+namespace CityBus.Engine.Physics;
 
 /// <summary>How <see cref="RigidBody.AddForce"/> and its relatives read their vector.</summary>
 public enum ForceMode

@@ -1,4 +1,4 @@
-namespace BusEngine.Physics;
+namespace CityBus.Engine.Physics;
 
 /// <summary>
 /// Code that works on bodies right around each physics step (a vehicle's wheels): before, the bodies already

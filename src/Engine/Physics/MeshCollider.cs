@@ -1,9 +1,9 @@
+namespace CityBus.Engine.Physics;
+
 using System.Numerics;
-using BusEngine.Assets.Meshes;
+using CityBus.Engine.Assets.Meshes;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-
-namespace BusEngine.Physics;
 
 /// <summary>
 /// A static triangle mesh (roads, ramps, terrain). Each triangle is solid from its front side, the side

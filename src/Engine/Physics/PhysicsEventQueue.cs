@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Physics;
 
-namespace BusEngine.Physics;
+using System.Numerics;
 
 internal enum PhysicsEventKind : byte
 {

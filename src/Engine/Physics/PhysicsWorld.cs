@@ -1,3 +1,5 @@
+namespace CityBus.Engine.Physics;
+
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -5,8 +7,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
-
-namespace BusEngine.Physics;
 
 /// <summary>
 /// The physics world of the running game. Stepped once per fixed physics interval by the frame, always on

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Physics;
 
-namespace BusEngine.Physics;
+using System.Numerics;
 
 /// <summary>What a ray hit first.</summary>
 public readonly struct RaycastHit

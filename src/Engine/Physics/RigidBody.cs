@@ -1,9 +1,9 @@
+namespace CityBus.Engine.Physics;
+
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JitterBody = Jitter2.Dynamics.RigidBody;
-
-namespace BusEngine.Physics;
 
 /// <summary>
 /// Lets the physics move an object. The colliders on the object and below it (down to another rigid body)

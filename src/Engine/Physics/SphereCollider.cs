@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Physics;
+
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-
-namespace BusEngine.Physics;
 
 /// <summary>A ball around <see cref="Collider.Center"/>.</summary>
 public sealed class SphereCollider : Collider

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Physics;
 
-namespace BusEngine.Physics;
+using System.Numerics;
 
 /// <summary>
 /// Remembers the local transforms of an object and its parents, so the physics can tell cheaply whether game

@@ -1,11 +1,11 @@
+namespace CityBus.Engine.Physics;
+
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-
-namespace BusEngine.Physics;
 
 /// <summary>The query volume of one trigger collider. Triggers are not in the physics world, so nothing bumps into them.</summary>
 internal sealed class TriggerVolume

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Rendering;
 
-namespace BusEngine.Rendering;
+using System.Numerics;
 
 /// <summary>One key of an animation clip: a child's local position and Euler angles at a time.</summary>
 public sealed record AnimationKey(float Time, string Child, Vector3 Position, Vector3 EulerAngles);

@@ -1,4 +1,4 @@
-namespace BusEngine.Rendering;
+namespace CityBus.Engine.Rendering;
 
 /// <summary>A camera; the enabled main camera on an active object draws the scene.</summary>
 public sealed class Camera : Behaviour

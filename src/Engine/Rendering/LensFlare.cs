@@ -1,4 +1,4 @@
-namespace BusEngine.Rendering;
+namespace CityBus.Engine.Rendering;
 
 /// <summary>A glowing billboard (brake lights, warning lights), shown while enabled.</summary>
 public sealed class LensFlare : Behaviour

@@ -1,4 +1,4 @@
-namespace BusEngine.Rendering;
+namespace CityBus.Engine.Rendering;
 
 /// <summary>The sun: a directional light along its object's forward, plus the ambient level of the scene.</summary>
 public sealed class DirectionalLight : Behaviour

@@ -1,4 +1,4 @@
-namespace BusEngine.Rendering;
+namespace CityBus.Engine.Rendering;
 
 /// <summary>
 /// Draws a generated model from the asset catalogue at its object's transform: the whole model, each part at its

@@ -1,4 +1,4 @@
-namespace BusEngine.Rendering;
+namespace CityBus.Engine.Rendering;
 
 /// <summary>A burst of particles (confetti, sparks, smoke), played on demand.</summary>
 public sealed class ParticleSystem : Behaviour

@@ -1,4 +1,4 @@
-namespace BusEngine.Scenarios;
+namespace CityBus.Engine.Scenarios;
 
 /// <summary>A step whose expectation did not hold, or that could not be carried out.</summary>
 public sealed class ScenarioFailure(ScenarioStep step, string expected, string found)

@@ -1,10 +1,10 @@
+namespace CityBus.Engine.Scenarios;
+
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using BusEngine.Persistence;
-using BusEngine.UI;
-
-namespace BusEngine.Scenarios;
+using CityBus.Engine.Persistence;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// Plays a scenario: drives the game only through the input a player has (pointer on widgets, keys) and checks

@@ -1,4 +1,4 @@
-namespace BusEngine.Scenarios;
+namespace CityBus.Engine.Scenarios;
 
 /// <summary>One line of a scenario file: its line number, its verb and its arguments (quotes removed).</summary>
 public sealed record ScenarioStep(int Line, string Text, string Verb, IReadOnlyList<string> Args)

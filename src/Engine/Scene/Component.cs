@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>Anything attached to a scene object: scripts, renderers, colliders, widgets.</summary>
 public abstract class Component

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine;
 
-namespace BusEngine;
+using System.Numerics;
 
 /// <summary>Euler angles in degrees: a rotation about z, then about x, then about y.</summary>
 public static class EulerAngles

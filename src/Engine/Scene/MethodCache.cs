@@ -1,7 +1,7 @@
+namespace CityBus.Engine;
+
 using System.Collections.Concurrent;
 using System.Reflection;
-
-namespace BusEngine;
 
 /// <summary>
 /// Finds a script's public operations by name (for delayed calls, messages and handler bindings) and caches the

@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>A loaded scene: its name, build index and root objects.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>The build list: every scene the game can load, by name and by build index.</summary>
 public sealed class SceneCatalogue

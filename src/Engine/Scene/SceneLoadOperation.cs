@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>
 /// An asynchronous scene load. Progress moves 0..1 with the building work; the engine activates the scene as

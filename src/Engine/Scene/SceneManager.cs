@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>
 /// Loads scenes from the build list by name or build index, immediately (the switch happens at the end of the

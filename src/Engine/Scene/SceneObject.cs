@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine;
 
-namespace BusEngine;
+using System.Numerics;
 
 /// <summary>
 /// A scene object: name, tag, active flag, parent and ordered children, components, and its transform.

@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>The objects of a scene, built but not yet activated. Building may run off the main thread.</summary>
 public sealed class SceneContent

@@ -1,7 +1,7 @@
-using System.Collections;
-using BusEngine.Persistence;
+namespace CityBus.Engine;
 
-namespace BusEngine;
+using System.Collections;
+using CityBus.Engine.Persistence;
 
 /// <summary>
 /// A game script. The engine calls its steps at fixed moments of the frame: creation and enable when its object

@@ -1,7 +1,7 @@
+namespace CityBus.Engine;
+
 using System.Collections.Concurrent;
 using System.Reflection;
-
-namespace BusEngine;
 
 internal enum ScriptStep { Create, Enable, Disable, Start, Frame, Physics, Destroy }
 

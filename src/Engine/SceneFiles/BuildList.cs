@@ -1,6 +1,6 @@
-using YamlDotNet.RepresentationModel;
+namespace CityBus.Engine.SceneFiles;
 
-namespace BusEngine.SceneFiles;
+using YamlDotNet.RepresentationModel;
 
 /// <summary>One scene of the build list: its name, its file, and the parameters its file reads as <c>${name}</c>.</summary>
 public sealed record BuildListEntry(string Name, string File, SceneParameters Parameters, long Line);

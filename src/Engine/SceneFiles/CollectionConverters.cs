@@ -1,7 +1,7 @@
+namespace CityBus.Engine.SceneFiles;
+
 using System.Collections;
 using YamlDotNet.RepresentationModel;
-
-namespace BusEngine.SceneFiles;
 
 /// <summary>Lists (<c>List&lt;T&gt;</c> and the list interfaces): a YAML list of entries, filled into a new list or an existing one.</summary>
 internal sealed class ListConverter(Type element, ValueConverter entries) : ValueConverter

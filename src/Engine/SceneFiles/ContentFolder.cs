@@ -1,4 +1,4 @@
-namespace BusEngine.SceneFiles;
+namespace CityBus.Engine.SceneFiles;
 
 /// <summary>
 /// The content folder: turns the relative names written in content files ("scenes/Level.scene.yaml",

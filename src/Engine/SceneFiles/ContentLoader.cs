@@ -1,4 +1,4 @@
-namespace BusEngine.SceneFiles;
+namespace CityBus.Engine.SceneFiles;
 
 /// <summary>
 /// Loads a content folder: the build list into a scene catalogue, with the registries its scene files use.

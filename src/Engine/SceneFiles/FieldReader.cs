@@ -1,7 +1,7 @@
+namespace CityBus.Engine.SceneFiles;
+
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
-
-namespace BusEngine.SceneFiles;
 
 /// <summary>
 /// Where a value is being read: the build, the file and prefab it belongs to, and the field's name for

@@ -1,7 +1,7 @@
+namespace CityBus.Engine.SceneFiles;
+
 using System.Numerics;
 using YamlDotNet.RepresentationModel;
-
-namespace BusEngine.SceneFiles;
 
 /// <summary>
 /// The <c>with:</c> arguments of a generator block. Typed getters fail with the file, the line and the argument;

@@ -1,6 +1,6 @@
-using YamlDotNet.RepresentationModel;
+namespace CityBus.Engine.SceneFiles;
 
-namespace BusEngine.SceneFiles;
+using YamlDotNet.RepresentationModel;
 
 /// <summary>What a generator works with: its arguments, the object to fill, prefabs and inline objects, a seeded random.</summary>
 public sealed class GeneratorContext

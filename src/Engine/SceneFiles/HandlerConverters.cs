@@ -1,7 +1,7 @@
-using BusEngine.UI;
-using YamlDotNet.RepresentationModel;
+namespace CityBus.Engine.SceneFiles;
 
-namespace BusEngine.SceneFiles;
+using CityBus.Engine.UI;
+using YamlDotNet.RepresentationModel;
 
 /// <summary>A click bound to a script's public handler: <c>{ target: /Canvas, handler: LevelButtonClicked, arg: 2 }</c>.</summary>
 internal sealed class HandlerBindingConverter : ValueConverter

@@ -1,4 +1,4 @@
-namespace BusEngine.SceneFiles;
+namespace CityBus.Engine.SceneFiles;
 
 /// <summary>
 /// Expands a <c>generate:</c> block of a scene file into ordinary scene objects when the scene loads (roads,

@@ -1,4 +1,4 @@
-namespace BusEngine.SceneFiles;
+namespace CityBus.Engine.SceneFiles;
 
 /// <summary>
 /// Paths to objects in a scene file: <c>/Root/Child</c> from the scene's root objects, <c>~/Child</c> (or <c>~</c>)

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
+namespace CityBus.Engine.SceneFiles;
 
-namespace BusEngine.SceneFiles;
+using System.Runtime.CompilerServices;
 
 /// <summary>
 /// The second pass of a build: references and handler bindings, resolved once the whole tree exists. A field

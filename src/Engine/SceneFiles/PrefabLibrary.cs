@@ -1,8 +1,8 @@
+namespace CityBus.Engine.SceneFiles;
+
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using YamlDotNet.RepresentationModel;
-
-namespace BusEngine.SceneFiles;
 
 /// <summary>
 /// The prefabs of a content folder: <c>prefabs/Tree</c> is <c>content/prefabs/Tree.prefab.yaml</c>, one root object

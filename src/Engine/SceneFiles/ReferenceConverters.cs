@@ -1,6 +1,6 @@
-using YamlDotNet.RepresentationModel;
+namespace CityBus.Engine.SceneFiles;
 
-namespace BusEngine.SceneFiles;
+using YamlDotNet.RepresentationModel;
 
 /// <summary>A <see cref="SceneObject"/> field: the object at a path (<c>/UI/GameComplete</c>, <c>~/Bar</c>).</summary>
 internal sealed class ObjectReferenceConverter : ValueConverter

@@ -1,8 +1,8 @@
+namespace CityBus.Engine.SceneFiles;
+
 using System.Numerics;
 using System.Reflection;
 using YamlDotNet.RepresentationModel;
-
-namespace BusEngine.SceneFiles;
 
 /// <summary>
 /// One build of a scene file into detached objects: the object tree with its components and field values,

@@ -1,6 +1,6 @@
-using YamlDotNet.RepresentationModel;
+namespace CityBus.Engine.SceneFiles;
 
-namespace BusEngine.SceneFiles;
+using YamlDotNet.RepresentationModel;
 
 /// <summary>Errors that name the file, the line and what is wrong: "content/scenes/Menu.scene.yaml:14: Text.Conten: no such field".</summary>
 internal static class SceneFileError

@@ -1,6 +1,6 @@
-using YamlDotNet.RepresentationModel;
+namespace CityBus.Engine.SceneFiles;
 
-namespace BusEngine.SceneFiles;
+using YamlDotNet.RepresentationModel;
 
 /// <summary>
 /// A scene built from a scene file (<c>content/scenes/Name.scene.yaml</c>). Each build makes fresh detached

@@ -1,8 +1,8 @@
+namespace CityBus.Engine.SceneFiles;
+
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
-using BusEngine.SceneFiles.Generators;
-
-namespace BusEngine.SceneFiles;
+using CityBus.Engine.SceneFiles.Generators;
 
 /// <summary>The generators scene files may name; the generic ones (row, grid, scatter) are there from the start.</summary>
 public sealed class SceneGeneratorRegistry

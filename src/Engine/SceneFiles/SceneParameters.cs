@@ -1,6 +1,6 @@
-using System.Text;
+namespace CityBus.Engine.SceneFiles;
 
-namespace BusEngine.SceneFiles;
+using System.Text;
 
 /// <summary>
 /// Values a build-list entry hands to its scene file (<c>parameters: { level: 4 }</c>): every <c>${level}</c> in a

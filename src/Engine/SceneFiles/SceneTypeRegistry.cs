@@ -1,9 +1,9 @@
+namespace CityBus.Engine.SceneFiles;
+
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using BusEngine.UI;
-
-namespace BusEngine.SceneFiles;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The component types scene files may name, found by class name in the registered assemblies (the engine's

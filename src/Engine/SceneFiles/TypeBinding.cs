@@ -1,7 +1,7 @@
+namespace CityBus.Engine.SceneFiles;
+
 using System.Collections;
 using System.Reflection;
-
-namespace BusEngine.SceneFiles;
 
 /// <summary>
 /// The fields a scene file may write on one type: public fields and settable properties, and get-only (or

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine.UI;
-using YamlDotNet.RepresentationModel;
+namespace CityBus.Engine.SceneFiles;
 
-namespace BusEngine.SceneFiles;
+using System.Numerics;
+using CityBus.Engine.UI;
+using YamlDotNet.RepresentationModel;
 
 /// <summary>
 /// Reads values of one type from YAML nodes. References and handler bindings are only known once the whole

@@ -1,7 +1,7 @@
+namespace CityBus.Engine.SceneFiles;
+
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
-
-namespace BusEngine.SceneFiles;
 
 /// <summary>Reads one YAML document from a content file; a file that cannot be read names the file and the line.</summary>
 internal static class YamlFile

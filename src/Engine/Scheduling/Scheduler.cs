@@ -1,6 +1,6 @@
-using System.Collections;
+namespace CityBus.Engine;
 
-namespace BusEngine;
+using System.Collections;
 
 /// <summary>
 /// Delayed calls of scripts' operations by name, and timed sequences. Both count game time, resume in the

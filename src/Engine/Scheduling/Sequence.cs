@@ -1,6 +1,6 @@
-using System.Collections;
+namespace CityBus.Engine;
 
-namespace BusEngine;
+using System.Collections;
 
 /// <summary>A running timed sequence: a series of steps with waits in between, run on one script.</summary>
 public sealed class Sequence

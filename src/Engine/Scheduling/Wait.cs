@@ -1,4 +1,4 @@
-namespace BusEngine;
+namespace CityBus.Engine;
 
 /// <summary>What a timed sequence can wait for. Yield null to wait one displayed frame.</summary>
 public abstract class WaitInstruction

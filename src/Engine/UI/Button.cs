@@ -1,4 +1,4 @@
-namespace BusEngine.UI;
+namespace CityBus.Engine.UI;
 
 /// <summary>A button: a click on it calls its bound handlers, unless it is not interactable.</summary>
 public sealed class Button : Behaviour

@@ -1,4 +1,4 @@
-namespace BusEngine.UI;
+namespace CityBus.Engine.UI;
 
 /// <summary>
 /// The root of a user interface; its rectangle is the window, scaled from the reference resolution. A canvas

@@ -1,4 +1,4 @@
-namespace BusEngine.UI;
+namespace CityBus.Engine.UI;
 
 /// <summary>
 /// A button's click (or a pointer event) bound in a scene to a public handler of a script by name, with an

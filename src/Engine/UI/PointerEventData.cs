@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.UI;
 
-namespace BusEngine.UI;
+using System.Numerics;
 
 public enum PointerEventKind { Down, Drag, Up, Click, Enter, Exit }
 

@@ -1,4 +1,4 @@
-namespace BusEngine.UI;
+namespace CityBus.Engine.UI;
 
 /// <summary>One entry of a pointer-event trigger: which event, and what it calls.</summary>
 public sealed class PointerEventEntry

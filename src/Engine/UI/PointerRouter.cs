@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.UI;
 
-namespace BusEngine.UI;
+using System.Numerics;
 
 /// <summary>
 /// Turns the frame's pointer snapshot into widget events. A press goes to the nearest object, from the topmost

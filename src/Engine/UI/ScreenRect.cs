@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.UI;
 
-namespace BusEngine.UI;
+using System.Numerics;
 
 /// <summary>An axis-aligned rectangle in window pixels (y down).</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

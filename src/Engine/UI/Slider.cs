@@ -1,4 +1,4 @@
-namespace BusEngine.UI;
+namespace CityBus.Engine.UI;
 
 /// <summary>A horizontal slider; the loading screens show their progress on one.</summary>
 public sealed class Slider : Behaviour

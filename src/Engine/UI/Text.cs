@@ -1,4 +1,4 @@
-namespace BusEngine.UI;
+namespace CityBus.Engine.UI;
 
 public enum TextAlign { Left, Center, Right }
 

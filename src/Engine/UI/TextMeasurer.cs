@@ -1,4 +1,4 @@
-namespace BusEngine.UI;
+namespace CityBus.Engine.UI;
 
 /// <summary>Measures text for layout and overflow checks. The window host supplies one backed by its font.</summary>
 public abstract class TextMeasurer

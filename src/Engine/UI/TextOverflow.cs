@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.UI;
 
-namespace BusEngine.UI;
+using System.Numerics;
 
 /// <summary>A text that does not fit its rectangle at its font size: it would be clipped or spill out.</summary>
 public sealed record TextOverflow(Text Text, SceneObject Object, Vector2 Needed, Vector2 Available, string Problem)

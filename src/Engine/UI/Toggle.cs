@@ -1,4 +1,4 @@
-namespace BusEngine.UI;
+namespace CityBus.Engine.UI;
 
 /// <summary>An on/off option with a tick mark object shown while it is on.</summary>
 public sealed class Toggle : Behaviour

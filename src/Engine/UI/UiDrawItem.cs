@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.UI;
 
-namespace BusEngine.UI;
+using System.Numerics;
 
 /// <summary>What a draw item is, so the renderer knows which fields to read.</summary>
 public enum UiDrawKind

@@ -1,4 +1,4 @@
-namespace BusEngine.UI;
+namespace CityBus.Engine.UI;
 
 /// <summary>A visible user-interface element (text or image) with a colour.</summary>
 public abstract class UiGraphic : Behaviour

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.UI;
 
-namespace BusEngine.UI;
+using System.Numerics;
 
 /// <summary>
 /// Where one user-interface object sits: its rectangle laid out in window pixels as if nothing were rotated or

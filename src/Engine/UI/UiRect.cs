@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.UI;
 
-namespace BusEngine.UI;
+using System.Numerics;
 
 /// <summary>
 /// The rectangle of a user-interface object inside its parent's rectangle, in reference pixels (y down).

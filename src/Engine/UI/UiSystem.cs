@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.UI;
 
-namespace BusEngine.UI;
+using System.Numerics;
 
 /// <summary>
 /// The user interface of the running game: lays out canvases on the window, lists what to draw in order, finds

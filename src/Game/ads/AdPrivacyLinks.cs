@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>
 /// The privacy policies of the services behind the ads, listed in the privacy dialog around the game's own.

@@ -1,10 +1,10 @@
+namespace CityBus.Game;
+
 using System.Collections;
 using System.Globalization;
-using BusEngine;
-using BusPlatform.Ads;
-using BusPlatform.Consent;
-
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Platform.Ads;
+using CityBus.Platform.Consent;
 
 /// <summary>A screen anchor for a medium-rectangle ad.</summary>
 public enum AdPosition

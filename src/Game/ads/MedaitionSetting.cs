@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>
 /// The identifiers of the ad network account, as configuration. Unit ids are the network's publisher prefix,

@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>
 /// The game the scripts' statics belong to. Static accessors that search the loaded scenes (the ad service's

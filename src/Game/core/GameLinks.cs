@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>The outbound addresses the game opens, in one place so they can be changed without touching a screen.</summary>
 public static class GameLinks

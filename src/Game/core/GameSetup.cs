@@ -1,10 +1,10 @@
-using BusEngine;
-using BusEngine.Assets;
-using BusEngine.SceneFiles;
-using BusPlatform;
-using BusPlatform.GameServices;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.SceneFiles;
+using CityBus.Platform;
+using CityBus.Platform.GameServices;
 
 /// <summary>How the composition root wants the game set up.</summary>
 public sealed class GameSetupOptions
@@ -44,7 +44,7 @@ public static class GameSetup
     public static Game CreateGame(GameSetupOptions options, IHostServices? host = null)
     {
         GameStatics.ResetAll();
-        var types = new SceneTypeRegistry(typeof(GameSetup).Assembly, typeof(BusPlatform.Vehicles.VehicleController).Assembly);
+        var types = new SceneTypeRegistry(typeof(GameSetup).Assembly, typeof(CityBus.Platform.Vehicles.VehicleController).Assembly);
         var generators = new SceneGeneratorRegistry();
         foreach (var generator in GameGenerators())
             generators.Register(generator);

@@ -1,6 +1,6 @@
-using System.Reflection;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Reflection;
 
 /// <summary>
 /// Marks a static method that puts a script's static values (single instances, pause and finish flags) back to

@@ -1,7 +1,7 @@
-using System.Collections;
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Collections;
+using CityBus.Engine;
 
 /// <summary>The splash: plays its sound, asks for the first ads, and opens the main menu after 4.5 s of game time.</summary>
 public class LoadingSync : ScriptComponent

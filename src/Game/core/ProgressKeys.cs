@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>
 /// Every key the game keeps in the preference store, written once here so that no reader and writer can

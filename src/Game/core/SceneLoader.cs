@@ -1,8 +1,8 @@
-using System.Collections;
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Collections;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The loading screen every menu shares: start an asynchronous load, show the screen's loading panel, and move

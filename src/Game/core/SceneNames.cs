@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>The names of every scene the game loads, and the two numbered level families.</summary>
 public static class SceneNames

@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.Audio;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
 
 /// <summary>
 /// Sounds are scene objects found by exact name whose audio source is played or stopped. "buttonclick" is the

@@ -1,9 +1,9 @@
-using System.Collections;
-using BusEngine;
-using BusEngine.Rendering;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Collections;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The bus garage: six buses shown one at a time, bus 1 always owned and buses 2 to 6 bought once with cash,

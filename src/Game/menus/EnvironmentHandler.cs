@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>The environment choice on the scrolling route; every environment leads to the garage.</summary>
 public class EnvironmentHandler : ScriptComponent

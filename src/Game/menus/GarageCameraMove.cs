@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Rendering;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// The garage camera's opening move: it glides from a wide start pose to the display pose while the animator on

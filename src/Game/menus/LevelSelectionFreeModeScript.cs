@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>Level selection of the stunt track (scene "LevelSelection1").</summary>
 public class LevelSelectionFreeModeScript : LevelSelectionBase

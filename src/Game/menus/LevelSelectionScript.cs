@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>Level selection of the career track (scene "LevelSelection").</summary>
 public class LevelSelectionScript : LevelSelectionBase

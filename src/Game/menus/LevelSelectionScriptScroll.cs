@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// A simpler route to the garage: a scrolling list of career levels that leads to the environment selection.

@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>The main menu's background slideshow: four pictures, each alone on screen for 6 s of game time.</summary>
 public class MainMenuAnimationScript : ScriptComponent

@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// Track choice. The handler names do not match the tracks: <see cref="cityStuntMode"/> is the stunt track

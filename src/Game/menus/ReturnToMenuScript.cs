@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>
 /// The way out of the screens that no other script drives ("Game Over", "Test"): a button, or the device's

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
 
 /// <summary>Turns the garage's display stand slowly about its vertical axis.</summary>
 public class TurntableSpin : ScriptComponent

@@ -1,11 +1,11 @@
+namespace CityBus.Game;
+
 using System.Globalization;
 using System.Numerics;
-using BusEngine;
-using BusEngine.Scenarios;
-using BusEngine.UI;
-using BusPlatform.Vehicles;
-
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Scenarios;
+using CityBus.Engine.UI;
+using CityBus.Platform.Vehicles;
 
 /// <summary>
 /// The bot that plays a level as a player would, through the level's on-screen controls: it presses the objective

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
 
 /// <summary>What the autopilot does at a point of its route.</summary>
 public enum RouteAction

@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>
 /// The driving screen's controls button: swaps between the two steering schemes (the left and right buttons,

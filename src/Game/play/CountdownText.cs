@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Globalization;
 
 /// <summary>
 /// The level countdown as the player reads it: whole minutes, then " : " and the seconds with a leading zero

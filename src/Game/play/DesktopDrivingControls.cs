@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// Keyboard and gamepad for the level's on-screen controls, so the game plays without the mouse. A key does what

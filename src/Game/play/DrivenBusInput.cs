@@ -1,7 +1,7 @@
-using BusEngine;
-using BusPlatform.Vehicles;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Platform.Vehicles;
 
 /// <summary>
 /// Sits on "Cars" and passes the on-screen controls to the input of the bus being driven: the level's pedals,

@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>The stunt level-complete panel's buttons: the career panel's twin on "CurrentLevel1" and "LevelStunt" + N.</summary>
 public class GameCompleteFreeModeScript : LevelCompleteScreen

@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>The career level-complete panel's buttons: next, restart and home on "CurrentLevel" and "Level" + N.</summary>
 public class GameCompleteScript : LevelCompleteScreen

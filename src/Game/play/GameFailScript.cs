@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>The level-fail panel's buttons, the same on both tracks: replay the level, or go home.</summary>
 public class GameFailScript : ScriptComponent

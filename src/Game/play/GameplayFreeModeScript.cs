@@ -1,9 +1,9 @@
-using System.Globalization;
-using BusEngine;
-using BusEngine.Audio;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Globalization;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The stunt level's controller: the career controller's twin on the stunt keys ("CurrentLevel1",

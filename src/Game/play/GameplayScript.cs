@@ -1,8 +1,8 @@
-using BusEngine;
-using BusEngine.Audio;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The career level's controller: freezes the level until the objective is confirmed, runs the countdown, shows

@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The level-complete panel's buttons, shared by the two tracks' screens, which differ only in their current-level

@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>The stunt level's manager: the career manager's twin on "CurrentLevel1".</summary>
 public class LevelManagerFreeModeScript : ScriptComponent

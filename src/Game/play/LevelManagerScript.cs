@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The career level's manager: finds the level's "Levels" object and reads the level being played. The level

@@ -1,7 +1,7 @@
-using System.Globalization;
-using BusEngine.Persistence;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Globalization;
+using CityBus.Engine.Persistence;
 
 /// <summary>
 /// What completing a level pays: 200 coins times the level number, and the next level of the track unlocked

@@ -1,11 +1,11 @@
+namespace CityBus.Game;
+
 using System.Globalization;
 using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusEngine.SceneFiles;
-
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.SceneFiles;
 
 /// <summary>
 /// <c>generate: levelroad</c>, <c>with: { level: 4, track: career, length: 480 }</c>: the world of a level, built

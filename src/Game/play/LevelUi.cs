@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>
 /// Shared steps of the level screens. A level scene that lacks an object the screens expect is a scene fault:

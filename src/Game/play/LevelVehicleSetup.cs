@@ -1,7 +1,7 @@
-using BusEngine;
-using BusPlatform.Vehicles;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Platform.Vehicles;
 
 /// <summary>
 /// Puts the bus chosen in the garage on the road when the level starts: the vehicle manager's list is filled

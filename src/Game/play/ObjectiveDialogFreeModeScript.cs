@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>The stunt level's objective panel: OK sets time going and starts the stunt controller's countdown.</summary>
 public class ObjectiveDialogFreeModeScript : ScriptComponent

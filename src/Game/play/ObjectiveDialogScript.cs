@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>
 /// The career level's objective panel. Its OK sets time going and starts the career countdown; the same button

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The on-screen steering wheel. A finger (or the mouse) turns it by moving round its centre; let go, it returns

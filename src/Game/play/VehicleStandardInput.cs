@@ -1,8 +1,8 @@
-using BusEngine;
-using BusEngine.Rendering;
-using BusPlatform.Vehicles;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
+using CityBus.Platform.Vehicles;
 
 /// <summary>
 /// The bus's driver input. The on-screen pedals, steering and reset button (and the keyboard, through them) set

@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 // The level scenes name this script in lower case.
 #pragma warning disable CS8981

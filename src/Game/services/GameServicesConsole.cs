@@ -1,6 +1,6 @@
-using BusPlatform.GameServices;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Platform.GameServices;
 
 /// <summary>
 /// How the game-services console describes the game's achievements and boards: the titles the platform's own

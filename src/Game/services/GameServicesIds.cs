@@ -1,4 +1,4 @@
-namespace BusGame;
+namespace CityBus.Game;
 
 /// <summary>
 /// The ids the game-services console issued: 18 letters and digits, one 16-character prefix for all four.

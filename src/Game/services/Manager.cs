@@ -1,7 +1,7 @@
-using BusEngine;
-using BusPlatform.GameServices;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Platform.GameServices;
 
 /// <summary>
 /// The game-services buttons: signs the player in when it starts, and its handlers unlock the three achievements,

@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.Rendering;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
 
 /// <summary>Keeps its object facing the way the main camera faces.</summary>
 public class BillBoard : ScriptComponent

@@ -1,8 +1,8 @@
-using System.Collections;
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Collections;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// A four-picture flame flipbook on a user-interface image: a short gap with the image hidden, then the four

@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Audio;
-using BusEngine.Physics;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Physics;
 
 /// <summary>
 /// A keyboard-flown helicopter. H starts the engine and the rotor spins up; at 500 degrees per second the flight

@@ -1,8 +1,8 @@
-using System.Collections;
-using BusEngine;
-using BusEngine.Rendering;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Collections;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// Warning lights: two quick flashes of the blue light, then two of the red one, for ever; one blue-and-red

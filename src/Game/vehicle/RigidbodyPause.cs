@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusPlatform.Vehicles;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Platform.Vehicles;
 
 /// <summary>
 /// Plays a stunt jump as a short cinematic. When the bus drives into a jump volume (a trigger tagged "stunt" on a

@@ -1,9 +1,9 @@
+namespace CityBus.Game;
+
 using System.Globalization;
 using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
 
 /// <summary>
 /// Turns its rigid body about the vertical by horizontal dragging; the body stops as soon as the dragging does.

@@ -1,9 +1,9 @@
+namespace CityBus.Game;
+
 using System.Globalization;
 using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
-
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The heads-up speedometer: the bus's speed as a whole number and as a needle on the dial. It reads the speed

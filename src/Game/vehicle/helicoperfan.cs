@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
 
 // The scenes name this script in lower case.
 #pragma warning disable CS8981

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
 
 /// <summary>
 /// Knocks over the barriers the bus hits: a barrier is handed to the physics, tipped over and given a tiny push

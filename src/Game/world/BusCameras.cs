@@ -1,8 +1,8 @@
-using BusEngine;
-using BusEngine.Rendering;
-using BusPlatform.Vehicles;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
+using CityBus.Platform.Vehicles;
 
 /// <summary>The level's cameras as the bus's add-ons use them: the camera that draws the scene and its follow camera.</summary>
 internal static class BusCameras

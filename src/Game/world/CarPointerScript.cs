@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
 
 /// <summary>A marker that hovers over the driven bus at its own height and points where the bus heads.</summary>
 public class CarPointerScript : ScriptComponent

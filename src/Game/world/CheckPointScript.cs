@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>A route checkpoint: when the bus's checkpoint collider reaches it, the path piece that led here goes away.</summary>
 public class CheckPointScript : ScriptComponent

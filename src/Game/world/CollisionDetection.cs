@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>Writes every collision of its object to the log (a designer's probe).</summary>
 public class CollisionDetection : ScriptComponent

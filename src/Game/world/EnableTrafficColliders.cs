@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.Physics;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
 
 /// <summary>
 /// Switches on the traffic cars' box colliders one second of game time after the level starts. Game time stands

@@ -1,10 +1,10 @@
+namespace CityBus.Game;
+
 using System.Collections;
 using System.Globalization;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// The stunt score counter on the bus. Every football the bus touches is set loose for the physics, scores 10

@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.UI;
-using BusPlatform.Vehicles;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.UI;
+using CityBus.Platform.Vehicles;
 
 /// <summary>
 /// The hotel drive-in, a final zone without passengers. Once the bus has waited one second of game time in the

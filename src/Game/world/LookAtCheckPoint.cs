@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>
 /// On the driven bus: route checkpoints vanish as the bus passes them, and the end, crash and failure volumes

@@ -1,11 +1,11 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusEngine.UI;
-using BusPlatform.Waypoints;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
+using CityBus.Platform.Waypoints;
 
 /// <summary>
 /// A passenger stop. The bus waits in the zone for one second of game time while the fill indicator completes;

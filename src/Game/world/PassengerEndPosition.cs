@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>The end of a stop's passenger path: the passenger who reaches it is on board and leaves the scene.</summary>
 public class PassengerEndPosition : ScriptComponent

@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>The end of the final zone's passenger path: the passenger who reaches it completes the level.</summary>
 public class PassengerEndPositionFinalPosition : ScriptComponent

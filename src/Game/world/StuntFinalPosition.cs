@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>
 /// The stunt finish on the bus, for both tracks. A volume tagged "stuntfinalposition" finishes a career level;

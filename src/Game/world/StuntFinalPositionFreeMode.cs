@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>
 /// The stunt track's own finish on the bus: a volume tagged "stuntfinalposition" finishes the stunt level when

@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.Physics;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
 
 /// <summary>Steps the stunt finishes share: the score test and taking the bus out of the player's hands.</summary>
 internal static class StuntFinish

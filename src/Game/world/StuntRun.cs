@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using CityBus.Engine;
 
 /// <summary>
 /// Where the bus's stunt run stands. Once a finish has been reached or a fail has fired, the run is decided and

@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>Where on the screen a banner view sits.</summary>
 public enum AdAnchor

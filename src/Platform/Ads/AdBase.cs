@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>
 /// What every ad of the network shares: its unit id, loading (with a short latency, on the network's thread)

@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>A failed load or show, with the network's message.</summary>
 public sealed class AdErrorEventArgs(string message) : EventArgs

@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>The kinds of ad the network serves.</summary>
 public enum AdFormat

@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>How the local ad network behaves: latencies, failures, the video length, what a reward pays.</summary>
 public sealed class AdNetworkSettings

@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Platform.Ads;
 
-namespace BusPlatform.Ads;
+using CityBus.Engine;
 
 /// <summary>
 /// The network's own thread: load completions and every ad event are raised here, one after another in the

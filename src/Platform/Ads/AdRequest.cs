@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>What one ad load asks for: extra key/value pairs (such as "npa") and the test devices it names.</summary>
 public sealed class AdRequest

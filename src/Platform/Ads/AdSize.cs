@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>The size of a banner view in density-independent pixels; the network draws it at its density.</summary>
 public readonly record struct AdSize(int Width, int Height)

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Platform.Ads;
 
-namespace BusPlatform.Ads;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// A banner (or medium rectangle) at one of the screen anchors. It shows itself as soon as it has loaded and stays

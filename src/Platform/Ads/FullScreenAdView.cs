@@ -1,9 +1,9 @@
+namespace CityBus.Platform.Ads;
+
 using System.Globalization;
 using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
-
-namespace BusPlatform.Ads;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The overlay of a showing full-screen ad: a dimmed screen, a card with the creative, its call to action and a

@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>A full-screen ad the player closes: shown once per load.</summary>
 public sealed class InterstitialAd : AdBase

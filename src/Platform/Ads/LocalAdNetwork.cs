@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Platform.Ads;
 
-namespace BusPlatform.Ads;
+using CityBus.Engine;
 
 /// <summary>
 /// The local ad network: it serves built-in test creatives and never touches the network. Loads take a short

@@ -1,7 +1,7 @@
-using System.Collections.Concurrent;
-using BusEngine;
+namespace CityBus.Platform.Ads;
 
-namespace BusPlatform.Ads;
+using System.Collections.Concurrent;
+using CityBus.Engine;
 
 /// <summary>
 /// Takes actions from any thread and runs them on the game's main thread during the next frame the game runs,

@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>Whether a mediation adapter finished starting.</summary>
 public enum AdapterState

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Platform.Ads;
 
-namespace BusPlatform.Ads;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// Builds the overlays of the platform stand-ins (ads, consent dialogs, toast, game-services screens) in one

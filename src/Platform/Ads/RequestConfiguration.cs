@@ -1,4 +1,4 @@
-namespace BusPlatform.Ads;
+namespace CityBus.Platform.Ads;
 
 /// <summary>Whether ads are to be requested as directed at children.</summary>
 public enum ChildDirectedTreatment

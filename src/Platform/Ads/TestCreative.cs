@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Platform.Ads;
 
-namespace BusPlatform.Ads;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// A built-in test creative: a made-up product with a headline, a line of copy, a call to action and a palette

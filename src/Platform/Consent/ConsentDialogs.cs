@@ -1,8 +1,8 @@
-using System.Collections;
-using BusEngine;
-using BusPlatform.Ads;
+namespace CityBus.Platform.Consent;
 
-namespace BusPlatform.Consent;
+using System.Collections;
+using CityBus.Engine;
+using CityBus.Platform.Ads;
 
 /// <summary>
 /// The consent dialogs: the terms-of-service dialog and the consent dialog with switches and privacy-policy links,

@@ -1,4 +1,4 @@
-namespace BusPlatform.Consent;
+namespace CityBus.Platform.Consent;
 
 /// <summary>The stored answer of one section of the consent dialog.</summary>
 public enum ConsentAnswer

@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
-using BusPlatform.Ads;
+namespace CityBus.Platform.Consent;
 
-namespace BusPlatform.Consent;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Platform.Ads;
 
 /// <summary>Lays out the two consent dialogs at the 1920×1080 reference, in the overlays' shared look.</summary>
 internal static class ConsentViews

@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
-using BusPlatform.Ads;
+namespace CityBus.Platform.Consent;
 
-namespace BusPlatform.Consent;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Platform.Ads;
 
 /// <summary>
 /// The native toast: a short message in a pill at the bottom centre, above everything, for a few seconds of

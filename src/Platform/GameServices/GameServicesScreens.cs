@@ -1,10 +1,10 @@
+namespace CityBus.Platform.GameServices;
+
 using System.Globalization;
 using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
-using BusPlatform.Ads;
-
-namespace BusPlatform.GameServices;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Platform.Ads;
 
 /// <summary>
 /// The platform's own achievements and leaderboard screens: an overlay above every scene, closed with its

@@ -1,4 +1,4 @@
-namespace BusPlatform.GameServices;
+namespace CityBus.Platform.GameServices;
 
 /// <summary>An achievement as the game-services console describes it.</summary>
 public sealed record AchievementDefinition(string Id, string Title, string Description);

@@ -1,8 +1,8 @@
+namespace CityBus.Platform.GameServices;
+
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using BusEngine;
-
-namespace BusPlatform.GameServices;
+using CityBus.Engine;
 
 /// <summary>
 /// What the platform remembers between runs: each achievement's progress and each board's best score and number

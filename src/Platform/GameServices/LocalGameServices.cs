@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Platform.GameServices;
 
-namespace BusPlatform.GameServices;
+using CityBus.Engine;
 
 /// <summary>One call the platform received, whether or not it was accepted.</summary>
 public sealed record GameServicesCall(GameServicesCallKind Kind, string Id, double Value, bool Accepted);

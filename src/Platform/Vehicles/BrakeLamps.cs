@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.Rendering;
+namespace CityBus.Platform.Vehicles;
 
-namespace BusPlatform.Vehicles;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// Lights a bus's brake lamps while it brakes. Sits on an object at the bus's origin whose

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
+namespace CityBus.Platform.Vehicles;
 
-namespace BusPlatform.Vehicles;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
 
 /// <summary>
 /// Keeps the camera object <see cref="Distance"/> behind and <see cref="Height"/> above a target, swinging round

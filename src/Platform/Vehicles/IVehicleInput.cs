@@ -1,4 +1,4 @@
-namespace BusPlatform.Vehicles;
+namespace CityBus.Platform.Vehicles;
 
 /// <summary>
 /// Marks a component on a vehicle's object that feeds it driver input (touch controls, keys). The vehicle

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
+namespace CityBus.Platform.Vehicles;
 
-namespace BusPlatform.Vehicles;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
 
 /// <summary>
 /// Drives a city bus on four ray-cast wheels. Each physics step, before the solver runs, every wheel casts a

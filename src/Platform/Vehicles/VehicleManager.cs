@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Platform.Vehicles;
 
-namespace BusPlatform.Vehicles;
+using CityBus.Engine;
 
 /// <summary>
 /// Knows the vehicles of a scene and which one the player drives. The driven one takes input and publishes

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Platform.Vehicles;
 
-namespace BusPlatform.Vehicles;
+using System.Numerics;
 
 /// <summary>What the renderer needs to turn, steer and lift one wheel, as of the last physics step.</summary>
 public readonly record struct WheelState

@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Assets;
-using BusEngine.Assets.Meshes;
-using BusEngine.Rendering;
+namespace CityBus.Platform.Vehicles;
 
-namespace BusPlatform.Vehicles;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// Makes a bus's wheels turn, steer and ride the springs. Sits on the bus next to its

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine;
+namespace CityBus.Platform.Waypoints;
 
-namespace BusPlatform.Waypoints;
+using System.Numerics;
+using CityBus.Engine;
 
 /// <summary>
 /// Walks its object along a <see cref="WaypointPath"/>, from where it stands to the first point and on to the

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine;
+namespace CityBus.Platform.Waypoints;
 
-namespace BusPlatform.Waypoints;
+using System.Numerics;
+using CityBus.Engine;
 
 /// <summary>
 /// An ordered route of points: the path object's children in order (so designers place them in the scene),

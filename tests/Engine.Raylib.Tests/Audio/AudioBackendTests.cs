@@ -1,7 +1,7 @@
-using BusEngine.Assets;
-using BusEngine.Audio;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Audio;
 
 public class WaveConversionTests
 {

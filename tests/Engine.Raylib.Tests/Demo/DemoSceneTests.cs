@@ -1,11 +1,11 @@
+namespace CityBus.Engine.Raylib.Tests;
+
 using System.Numerics;
 using System.Reflection;
-using BusEngine.Assets;
-using BusEngine.Rendering;
-using BusEngine.SceneFiles;
-using BusEngine.UI;
-
-namespace BusEngine.Window.Tests;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.SceneFiles;
+using CityBus.Engine.UI;
 
 public class DemoSceneTests
 {
@@ -61,8 +61,8 @@ public class DemoSceneTests
         var catalogue = new AssetCatalogue();
         var content = DemoScene.Build();
         var renderers = new List<MeshRenderer>();
-        var images = new List<BusEngine.UI.Image>();
-        var sounds = new List<BusEngine.Audio.AudioSource>();
+        var images = new List<CityBus.Engine.UI.Image>();
+        var sounds = new List<CityBus.Engine.Audio.AudioSource>();
         foreach (var root in content.Roots)
         {
             root.GetComponentsInChildren(renderers, includeInactive: true);

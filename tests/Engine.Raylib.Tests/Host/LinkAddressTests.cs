@@ -1,6 +1,6 @@
-using System.Diagnostics;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using System.Diagnostics;
 
 public class LinkAddressTests
 {

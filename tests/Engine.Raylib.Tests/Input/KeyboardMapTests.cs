@@ -1,7 +1,8 @@
+namespace CityBus.Engine.Raylib.Tests;
+
 using System.Numerics;
 using Raylib_cs;
-
-namespace BusEngine.Window.Tests;
+using GamepadButton = CityBus.Engine.GamepadButton;
 
 public class KeyboardMapTests
 {

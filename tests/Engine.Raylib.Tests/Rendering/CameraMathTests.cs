@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using System.Numerics;
 
 public class CameraMathTests
 {

@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
-using BusEngine.Assets.Pictures;
-using BusEngine.Assets.Sounds;
-using BusEngine.Rendering;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Assets.Pictures;
+using CityBus.Engine.Assets.Sounds;
+using CityBus.Engine.Rendering;
 
 [Collection(WindowCollection.Name)]
 public class PartDrawingWindowTests

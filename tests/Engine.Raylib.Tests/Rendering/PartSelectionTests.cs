@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine.Assets;
-using BusEngine.Rendering;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using System.Numerics;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Rendering;
 
 public class PartSelectionTests
 {

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Rendering;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using System.Numerics;
+using CityBus.Engine.Rendering;
 
 public class SceneSnapshotTests
 {

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
 
 public class StaticMeshMergerTests
 {

@@ -1,8 +1,8 @@
-using BusEngine.Assets.Pictures;
-using BusEngine.UI;
-using Xunit.Abstractions;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using CityBus.Engine.Assets.Pictures;
+using CityBus.Engine.UI;
+using Xunit.Abstractions;
 
 [Collection(WindowCollection.Name)]
 public class DemoWindowTests(ITestOutputHelper output)

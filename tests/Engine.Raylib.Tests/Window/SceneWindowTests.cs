@@ -1,9 +1,9 @@
+namespace CityBus.Engine.Raylib.Tests;
+
 using System.Diagnostics;
 using System.Numerics;
-using BusEngine.Rendering;
+using CityBus.Engine.Rendering;
 using Xunit.Abstractions;
-
-namespace BusEngine.Window.Tests;
 
 [Collection(WindowCollection.Name)]
 public class SceneWindowTests(ITestOutputHelper output)
@@ -163,7 +163,7 @@ public class SceneWindowTests(ITestOutputHelper output)
         game.Start(0);
         bool escapeSeen = false;
         int clicks = 0;
-        game.Find("PlayButton")!.GetComponent<BusEngine.UI.Button>()!.Clicked += () => clicks++;
+        game.Find("PlayButton")!.GetComponent<CityBus.Engine.UI.Button>()!.Clicked += () => clicks++;
         Vector2 play = default;
 
         var result = WindowHost.Run(game, new WindowHostOptions

@@ -1,7 +1,7 @@
-using BusEngine.Assets.Pictures;
-using BusEngine.UI;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using CityBus.Engine.Assets.Pictures;
+using CityBus.Engine.UI;
 
 /// <summary>Reading a captured window: colours at points and inside rectangles.</summary>
 internal static class ScreenPixels

@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
-using BusEngine.Assets.Pictures;
-using BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Assets.Pictures;
+using CityBus.Engine.Assets.Sounds;
 
 /// <summary>Plain coloured boxes by name ("box:#RRGGBB"), so a test can find each thing on screen by its colour.</summary>
 internal sealed class BoxAssets : IRenderAssets, ISoundAssets

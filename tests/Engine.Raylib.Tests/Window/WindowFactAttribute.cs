@@ -1,6 +1,6 @@
-using BusEngine.Window;
+namespace CityBus.Engine.Raylib.Tests;
 
-namespace BusEngine.Window.Tests;
+using CityBus.Engine.Raylib;
 
 /// <summary>A test that opens a window: skipped, with the reason, where no display can be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute

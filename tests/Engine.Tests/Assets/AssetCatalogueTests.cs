@@ -1,6 +1,6 @@
-using BusEngine.Assets;
+namespace CityBus.Engine.Tests.Assets;
 
-namespace BusEngine.Tests.Assets;
+using CityBus.Engine.Assets;
 
 public class AssetCatalogueTests
 {

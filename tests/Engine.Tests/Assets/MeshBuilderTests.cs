@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
+namespace CityBus.Engine.Tests.Assets;
 
-namespace BusEngine.Tests.Assets;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
 
 public class MeshBuilderTests
 {

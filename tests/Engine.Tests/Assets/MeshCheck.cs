@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
+namespace CityBus.Engine.Tests.Assets;
 
-namespace BusEngine.Tests.Assets;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
 
 /// <summary>What every mesh the host uploads must satisfy, and small measures of shape used by the tests.</summary>
 internal static class MeshCheck
@@ -74,9 +74,9 @@ internal static class MeshCheck
     /// The colour that covers the most of a vehicle's left flank between <paramref name="low"/> and
     /// <paramref name="high"/>: for a bus below its windows, the livery.
     /// </summary>
-    public static BusEngine.Rgba FlankColour(MeshData mesh, float low, float high)
+    public static CityBus.Engine.Rgba FlankColour(MeshData mesh, float low, float high)
     {
-        var area = new Dictionary<BusEngine.Rgba, float>();
+        var area = new Dictionary<CityBus.Engine.Rgba, float>();
         var p = mesh.Positions;
         var i = mesh.Indices;
         var colours = mesh.Colours;

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine.Assets;
-using BusEngine.Assets.Meshes;
+namespace CityBus.Engine.Tests.Assets;
 
-namespace BusEngine.Tests.Assets;
+using System.Numerics;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Meshes;
 
 public class ModelRecipeTests
 {

@@ -1,10 +1,10 @@
+namespace CityBus.Engine.Tests.Assets;
+
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
-using BusEngine.Assets;
-using BusEngine.Assets.Pictures;
-
-namespace BusEngine.Tests.Assets;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Pictures;
 
 public class PictureTests
 {

@@ -1,8 +1,8 @@
-using System.Buffers.Binary;
-using BusEngine.Assets;
-using BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Tests.Assets;
 
-namespace BusEngine.Tests.Assets;
+using System.Buffers.Binary;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Sounds;
 
 /// <summary>Every sound built once for the whole class: the music takes a moment.</summary>
 public sealed class SoundFixture

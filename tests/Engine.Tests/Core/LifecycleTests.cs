@@ -1,4 +1,4 @@
-namespace BusEngine.Tests.Core;
+namespace CityBus.Engine.Tests.Core;
 
 public class LifecycleTests
 {

@@ -1,4 +1,4 @@
-namespace BusEngine.Tests.Core;
+namespace CityBus.Engine.Tests.Core;
 
 /// <summary>Small scenes built in code, and a game stepped at a fixed frame interval.</summary>
 internal static class TestScenes

@@ -1,6 +1,6 @@
-using System.Collections;
+namespace CityBus.Engine.Tests.Core;
 
-namespace BusEngine.Tests.Core;
+using System.Collections;
 
 public class TimeAndSchedulingTests
 {

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Tests.Core;
 
-namespace BusEngine.Tests.Core;
+using System.Numerics;
 
 public class TransformTests
 {

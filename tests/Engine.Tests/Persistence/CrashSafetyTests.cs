@@ -1,7 +1,7 @@
-using System.Buffers;
-using BusEngine.Persistence;
+namespace CityBus.Engine.Tests.Persistence;
 
-namespace BusEngine.Tests.Persistence;
+using System.Buffers;
+using CityBus.Engine.Persistence;
 
 /// <summary>A process killed at any moment of a write leaves the old or the new preferences, never a damaged file.</summary>
 public class CrashSafetyTests : IDisposable

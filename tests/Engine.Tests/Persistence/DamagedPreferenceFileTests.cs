@@ -1,6 +1,6 @@
-using BusEngine.Persistence;
+namespace CityBus.Engine.Tests.Persistence;
 
-namespace BusEngine.Tests.Persistence;
+using CityBus.Engine.Persistence;
 
 /// <summary>
 /// A damaged preferences file never stops the game and never silently loses good keys: it is kept

@@ -1,6 +1,6 @@
-using BusEngine.Persistence;
+namespace CityBus.Engine.Tests.Persistence;
 
-namespace BusEngine.Tests.Persistence;
+using CityBus.Engine.Persistence;
 
 /// <summary>What reaches the file, and when: round trips through a real file and the write-behind writer.</summary>
 public class PreferenceFileTests : IDisposable

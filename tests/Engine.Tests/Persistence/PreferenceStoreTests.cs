@@ -1,6 +1,6 @@
-using BusEngine.Persistence;
+namespace CityBus.Engine.Tests.Persistence;
 
-namespace BusEngine.Tests.Persistence;
+using CityBus.Engine.Persistence;
 
 /// <summary>The store's in-memory behaviour, as the game's scripts see it.</summary>
 public class PreferenceStoreTests

@@ -1,6 +1,6 @@
-using BusEngine.Persistence;
+namespace CityBus.Engine.Tests.Persistence;
 
-namespace BusEngine.Tests.Persistence;
+using CityBus.Engine.Persistence;
 
 /// <summary>A fresh folder for one test's preferences file, removed afterwards, with the log lines the stores wrote.</summary>
 internal sealed class PreferenceTestFolder : IDisposable

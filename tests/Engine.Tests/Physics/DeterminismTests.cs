@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Tests.Physics;
 
-namespace BusEngine.Tests.Physics;
+using System.Numerics;
 
 public class DeterminismTests
 {

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Physics;
+namespace CityBus.Engine.Tests.Physics;
 
-namespace BusEngine.Tests.Physics;
+using System.Numerics;
+using CityBus.Engine.Physics;
 
 /// <summary>Tiny physics scenes built in code, run headless at a fixed frame interval.</summary>
 internal static class PhysicsScene

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.Physics;
+namespace CityBus.Engine.Tests.Physics;
 
-namespace BusEngine.Tests.Physics;
+using System.Numerics;
+using CityBus.Engine.Physics;
 
 public class RaycastTests
 {

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine.Assets.Meshes;
-using BusEngine.Physics;
+namespace CityBus.Engine.Tests.Physics;
 
-namespace BusEngine.Tests.Physics;
+using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Physics;
 
 public class StaticColliderTests
 {

@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine.Scenarios;
-using BusEngine.Tests.Core;
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.Scenarios;
 
-namespace BusEngine.Tests.Scenarios;
+using System.Numerics;
+using CityBus.Engine.Scenarios;
+using CityBus.Engine.Tests.Core;
+using CityBus.Engine.UI;
 
 public class ScenarioRunnerTests
 {

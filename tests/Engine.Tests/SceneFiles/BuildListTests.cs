@@ -1,6 +1,6 @@
-using BusEngine.SceneFiles;
+namespace CityBus.Engine.Tests.SceneFiles;
 
-namespace BusEngine.Tests.SceneFiles;
+using CityBus.Engine.SceneFiles;
 
 public class BuildListTests : IDisposable
 {

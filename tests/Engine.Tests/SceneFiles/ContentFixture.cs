@@ -1,6 +1,6 @@
-using BusEngine.SceneFiles;
+namespace CityBus.Engine.Tests.SceneFiles;
 
-namespace BusEngine.Tests.SceneFiles;
+using CityBus.Engine.SceneFiles;
 
 /// <summary>A throw-away content folder with the files a test writes, and the registries that read them.</summary>
 internal sealed class ContentFixture : IDisposable

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine.Rendering;
-using BusEngine.SceneFiles;
+namespace CityBus.Engine.Tests.SceneFiles;
 
-namespace BusEngine.Tests.SceneFiles;
+using System.Numerics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.SceneFiles;
 
 public class GeneratorTests : IDisposable
 {
@@ -146,6 +146,6 @@ public class GeneratorTests : IDisposable
         var generators = new SceneGeneratorRegistry();
 
         Assert.Equal(["grid", "row", "scatter"], generators.Names);
-        Assert.Throws<ArgumentException>(() => generators.Register(new BusEngine.SceneFiles.Generators.RowGenerator()));
+        Assert.Throws<ArgumentException>(() => generators.Register(new CityBus.Engine.SceneFiles.Generators.RowGenerator()));
     }
 }

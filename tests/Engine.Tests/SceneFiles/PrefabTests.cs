@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.SceneFiles;
 
-namespace BusEngine.Tests.SceneFiles;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 public class PrefabTests : IDisposable
 {
@@ -111,7 +111,7 @@ public class PrefabTests : IDisposable
                   "": { Collider: { IsTrigger: true } }
             """).At("/Zone");
 
-        Assert.True(zone.GetComponent<BusEngine.Physics.BoxCollider>()!.IsTrigger);
+        Assert.True(zone.GetComponent<CityBus.Engine.Physics.BoxCollider>()!.IsTrigger);
     }
 
     [Fact]

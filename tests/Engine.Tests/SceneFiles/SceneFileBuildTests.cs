@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.SceneFiles;
 
-namespace BusEngine.Tests.SceneFiles;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 public class SceneFileBuildTests : IDisposable
 {
@@ -279,7 +279,7 @@ public class SceneFileBuildTests : IDisposable
             objects:
               - name: Twins
                 components:
-                  - BusEngine.Tests.SceneFiles.Twin.SceneFileTwinProbe
+                  - CityBus.Engine.Tests.SceneFiles.Twin.SceneFileTwinProbe
             """);
 
         Assert.IsType<Twin.SceneFileTwinProbe>(Assert.Single(scene.At("/Twins").Components));

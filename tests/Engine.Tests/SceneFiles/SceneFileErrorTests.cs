@@ -1,4 +1,4 @@
-namespace BusEngine.Tests.SceneFiles;
+namespace CityBus.Engine.Tests.SceneFiles;
 
 /// <summary>Every fault in a scene file stops the build with the file, the line and what is wrong; none becomes a silent default.</summary>
 public class SceneFileErrorTests : IDisposable
@@ -152,7 +152,7 @@ public class SceneFileErrorTests : IDisposable
                 components:
                   - SceneFileTwinProbe
             """,
-            "4: SceneFileTwinProbe: the name is ambiguous: write one of BusEngine.Tests.SceneFiles.SceneFileTwinProbe, BusEngine.Tests.SceneFiles.Twin.SceneFileTwinProbe"
+            "4: SceneFileTwinProbe: the name is ambiguous: write one of CityBus.Engine.Tests.SceneFiles.SceneFileTwinProbe, CityBus.Engine.Tests.SceneFiles.Twin.SceneFileTwinProbe"
         },
         {
             """

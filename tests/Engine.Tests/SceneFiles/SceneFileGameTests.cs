@@ -1,6 +1,6 @@
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.SceneFiles;
 
-namespace BusEngine.Tests.SceneFiles;
+using CityBus.Engine.UI;
 
 /// <summary>Scene files loaded by a running game: the scripts' steps see the values and references of the file.</summary>
 public class SceneFileGameTests : IDisposable

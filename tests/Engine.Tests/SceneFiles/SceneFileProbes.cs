@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.SceneFiles;
 
-namespace BusEngine.Tests.SceneFiles;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 public enum ProbeMood { Calm, Hurried, Angry }
 

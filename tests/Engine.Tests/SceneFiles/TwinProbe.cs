@@ -1,6 +1,6 @@
-namespace BusEngine.Tests.SceneFiles.Twin;
+namespace CityBus.Engine.Tests.SceneFiles.Twin;
 
-/// <summary>Shares its class name with <see cref="BusEngine.Tests.SceneFiles.SceneFileTwinProbe"/>.</summary>
+/// <summary>Shares its class name with <see cref="CityBus.Engine.Tests.SceneFiles.SceneFileTwinProbe"/>.</summary>
 public class SceneFileTwinProbe : Component
 {
 }

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.UI;
 
-namespace BusEngine.Tests.UI;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 /// <summary>What the renderer is asked to draw, and in which order.</summary>
 public class DrawListTests

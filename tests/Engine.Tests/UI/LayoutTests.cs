@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.UI;
 
-namespace BusEngine.Tests.UI;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 /// <summary>How canvases map the 1920×1080 reference layout onto windows of other sizes and shapes.</summary>
 public class LayoutTests

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.UI;
 
-namespace BusEngine.Tests.UI;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 /// <summary>How scenarios find the elements they press: by the handler a click or pointer event is bound to.</summary>
 public class ScenarioHelperTests

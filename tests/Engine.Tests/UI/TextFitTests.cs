@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.UI;
 
-namespace BusEngine.Tests.UI;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 /// <summary>Line breaking and the check for texts that would be clipped by their rectangle.</summary>
 public class TextFitTests

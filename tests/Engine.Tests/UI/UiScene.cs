@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.UI;
+namespace CityBus.Engine.Tests.UI;
 
-namespace BusEngine.Tests.UI;
+using System.Numerics;
+using CityBus.Engine.UI;
 
 /// <summary>A running game with one user-interface scene built in code, stepped headless one frame at a time.</summary>
 internal sealed class UiScene : IDisposable

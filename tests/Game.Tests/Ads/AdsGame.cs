@@ -1,10 +1,10 @@
-using BusEngine;
-using BusEngine.UI;
-using BusPlatform;
-using BusPlatform.Ads;
-using BusPlatform.GameServices;
+namespace CityBus.Game.Tests.Ads;
 
-namespace BusGame.Tests.Ads;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Platform;
+using CityBus.Platform.Ads;
+using CityBus.Platform.GameServices;
 
 /// <summary>
 /// A <see cref="TestGame"/> with the platform stand-ins installed, as the composition root does. By default

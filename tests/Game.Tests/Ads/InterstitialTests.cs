@@ -1,7 +1,7 @@
-using BusEngine;
-using BusPlatform.Ads;
+namespace CityBus.Game.Tests.Ads;
 
-namespace BusGame.Tests.Ads;
+using CityBus.Engine;
+using CityBus.Platform.Ads;
 
 public class InterstitialTests
 {

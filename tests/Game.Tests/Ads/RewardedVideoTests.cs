@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
-using BusPlatform.Ads;
+namespace CityBus.Game.Tests.Ads;
 
-namespace BusGame.Tests.Ads;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Platform.Ads;
 
 public class RewardedVideoTests
 {

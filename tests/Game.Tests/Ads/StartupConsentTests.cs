@@ -1,7 +1,7 @@
-using BusPlatform.Ads;
-using BusPlatform.Consent;
+namespace CityBus.Game.Tests.Ads;
 
-namespace BusGame.Tests.Ads;
+using CityBus.Platform.Ads;
+using CityBus.Platform.Consent;
 
 public class StartupConsentTests
 {
@@ -120,7 +120,7 @@ public class StartupConsentTests
         Assert.Equal(
             [AdPrivacyLinks.AdNetwork, AdPrivacyLinks.EngineAdNetwork, GameLinks.PrivacyPolicy, AdPrivacyLinks.SecondAdNetwork, AdPrivacyLinks.Analytics],
             game.Test.Host.OpenedUrls);
-        Assert.Equal("Ads Personalization", game.Game.FindIncludingInactive("Section:Ads")!.FindChild("Title")!.GetComponent<BusEngine.UI.Text>()!.Content);
+        Assert.Equal("Ads Personalization", game.Game.FindIncludingInactive("Section:Ads")!.FindChild("Title")!.GetComponent<CityBus.Engine.UI.Text>()!.Content);
     }
 
     [Fact]

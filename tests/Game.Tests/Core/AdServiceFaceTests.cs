@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game.Tests.Core;
 
-namespace BusGame.Tests.Core;
+using CityBus.Engine;
 
 public class AdServiceFaceTests
 {

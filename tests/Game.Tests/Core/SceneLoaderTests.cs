@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game.Tests.Core;
 
-namespace BusGame.Tests.Core;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 public class SceneLoaderTests
 {

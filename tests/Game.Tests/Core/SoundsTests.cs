@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game.Tests.Core;
 
-namespace BusGame.Tests.Core;
+using CityBus.Engine;
 
 public class SoundsTests
 {
@@ -13,7 +13,7 @@ public class SoundsTests
     public void The_click_plays_the_audio_source_of_the_object_named_buttonclick()
     {
         using var game = new TestGame();
-        BusEngine.Audio.AudioSource click = null!;
+        CityBus.Engine.Audio.AudioSource click = null!;
         Clicker clicker = null!;
         game.Scene(SceneNames.MainMenu, c =>
         {
@@ -27,7 +27,7 @@ public class SoundsTests
         clicker.Click();
 
         Assert.Equal(2, click.PlayCount);
-        Assert.Equal(0, game.Game.FindIncludingInactive("ButtonClick")!.GetComponent<BusEngine.Audio.AudioSource>()!.PlayCount);
+        Assert.Equal(0, game.Game.FindIncludingInactive("ButtonClick")!.GetComponent<CityBus.Engine.Audio.AudioSource>()!.PlayCount);
     }
 
     [Fact]

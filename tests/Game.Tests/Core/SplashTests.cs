@@ -1,6 +1,6 @@
-using BusEngine.Audio;
+namespace CityBus.Game.Tests.Core;
 
-namespace BusGame.Tests.Core;
+using CityBus.Engine.Audio;
 
 public class SplashTests
 {

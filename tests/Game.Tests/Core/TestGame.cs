@@ -1,8 +1,8 @@
-using BusEngine;
-using BusEngine.Audio;
-using BusEngine.UI;
+namespace CityBus.Game.Tests;
 
-namespace BusGame.Tests;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// A headless game over a build list of code-built scenes, stepped at a fixed frame interval. Every scene the

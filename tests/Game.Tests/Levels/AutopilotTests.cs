@@ -1,7 +1,7 @@
+namespace CityBus.Game.Tests.Levels;
+
 using System.Globalization;
 using Xunit.Abstractions;
-
-namespace BusGame.Tests.Levels;
 
 /// <summary>
 /// The autopilot plays every shipped level from its objective panel to the level-complete panel, through the

@@ -1,9 +1,9 @@
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusEngine.SceneFiles;
+namespace CityBus.Game.Tests.Levels;
 
-namespace BusGame.Tests.Levels;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.SceneFiles;
 
 public sealed class CityGeneratorTests
 {

@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.SceneFiles;
+namespace CityBus.Game.Tests.Levels;
 
-namespace BusGame.Tests.Levels;
+using CityBus.Engine;
+using CityBus.Engine.SceneFiles;
 
 /// <summary>
 /// A throw-away content folder with the game's prefabs and a tiny level scene around a <c>level-layout</c> block,
@@ -53,7 +53,7 @@ internal sealed class LayoutFolder : IDisposable
             """);
         var generators = new SceneGeneratorRegistry();
         generators.Register(new LevelLayoutGenerator());
-        var types = new SceneTypeRegistry(typeof(LevelLayoutGenerator).Assembly, typeof(BusPlatform.Vehicles.VehicleController).Assembly);
+        var types = new SceneTypeRegistry(typeof(LevelLayoutGenerator).Assembly, typeof(CityBus.Platform.Vehicles.VehicleController).Assembly);
         return new SceneFileSource(file, types, new PrefabLibrary(folder), generators).Build();
     }
 

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
+namespace CityBus.Game.Tests.Levels;
 
-namespace BusGame.Tests.Levels;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
 
 /// <summary>Level layouts as designers write them: what a good one builds, and what a bad one is told.</summary>
 public sealed class LevelLayoutGeneratorTests : IDisposable

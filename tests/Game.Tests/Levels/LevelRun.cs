@@ -1,11 +1,11 @@
+namespace CityBus.Game.Tests.Levels;
+
 using System.Globalization;
 using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.UI;
-using BusPlatform.Vehicles;
-
-namespace BusGame.Tests.Levels;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.UI;
+using CityBus.Platform.Vehicles;
 
 /// <summary>
 /// One of the 30 shipped levels, opened on the real content as the garage opens it ("SelectedMode", the track's

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Game.Tests.Levels;
 
-namespace BusGame.Tests.Levels;
+using System.Numerics;
 
 /// <summary>The line a bus drives along a route: in its lane, with corners a bus can steer.</summary>
 public class RouteLineTests

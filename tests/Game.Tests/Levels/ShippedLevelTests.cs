@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusEngine.UI;
+namespace CityBus.Game.Tests.Levels;
 
-namespace BusGame.Tests.Levels;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
 
 /// <summary>The 30 shipped levels, loaded from the real content as the game loads them.</summary>
 public class ShippedLevelTests

@@ -1,9 +1,9 @@
-using BusEngine;
-using BusEngine.Audio;
-using BusEngine.Rendering;
-using BusEngine.UI;
+namespace CityBus.Game.Tests.Menus;
 
-namespace BusGame.Tests.Menus;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
 
 public class BusGarageTests
 {

@@ -1,8 +1,8 @@
-using BusEngine;
-using BusEngine.Audio;
-using BusEngine.UI;
+namespace CityBus.Game.Tests.Menus;
 
-namespace BusGame.Tests.Menus;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.UI;
 
 public class LevelSelectionTests
 {

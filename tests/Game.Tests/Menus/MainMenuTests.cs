@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.Audio;
+namespace CityBus.Game.Tests.Menus;
 
-namespace BusGame.Tests.Menus;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
 
 public class MainMenuTests
 {

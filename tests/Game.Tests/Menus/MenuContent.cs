@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.SceneFiles;
+namespace CityBus.Game.Tests.Menus;
 
-namespace BusGame.Tests.Menus;
+using CityBus.Engine;
+using CityBus.Engine.SceneFiles;
 
 /// <summary>The game's content folder and the menu scenes' files, read as the game reads them.</summary>
 internal static class MenuContent

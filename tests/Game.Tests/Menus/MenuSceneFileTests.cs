@@ -1,11 +1,11 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Assets;
-using BusEngine.Audio;
-using BusEngine.Rendering;
-using BusEngine.UI;
+namespace CityBus.Game.Tests.Menus;
 
-namespace BusGame.Tests.Menus;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
 
 /// <summary>The menu scenes as the game loads them from content/scenes, checked the way a player would meet them.</summary>
 public class MenuSceneFileTests

@@ -1,7 +1,7 @@
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game.Tests.Menus;
 
-namespace BusGame.Tests.Menus;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 public class ScrollingRouteTests
 {

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game.Tests.Play;
 
-namespace BusGame.Tests.Play;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 public class DesktopDrivingControlsTests
 {
@@ -152,10 +152,10 @@ public class DesktopDrivingControlsTests
         using var f = new Fixture();
         var normal = f.AcceleratorButton.CurrentColor;
 
-        f.Key(BusEngine.Key.Up, true);
+        f.Key(CityBus.Engine.Key.Up, true);
         Assert.Equal(f.AcceleratorButton.PressedColor, f.AcceleratorButton.CurrentColor);
 
-        f.Key(BusEngine.Key.Up, false);
+        f.Key(CityBus.Engine.Key.Up, false);
         Assert.Equal(normal, f.AcceleratorButton.CurrentColor);
     }
 
@@ -164,11 +164,11 @@ public class DesktopDrivingControlsTests
     {
         using var f = new Fixture();
 
-        f.Key(BusEngine.Key.W, true);
-        f.Key(BusEngine.Key.S, true);
+        f.Key(CityBus.Engine.Key.W, true);
+        f.Key(CityBus.Engine.Key.S, true);
         Assert.Equal(-1f, f.Bus.Race);
 
-        f.Key(BusEngine.Key.S, false);
+        f.Key(CityBus.Engine.Key.S, false);
         Assert.Equal(1f, f.Bus.Race);
         Assert.Equal(["race 1", "race 0", "race -1", "race 0", "race 1"], f.Bus.Calls);
     }
@@ -223,12 +223,12 @@ public class DesktopDrivingControlsTests
         f.Wheel.SetActive(true);
         var wheel = f.Controls.Steering!;
 
-        f.Key(BusEngine.Key.Right, true);
+        f.Key(CityBus.Engine.Key.Right, true);
         f.Game.Seconds(1);
         Assert.Equal(200f, wheel.wheelAngle);
         Assert.Equal(1f, f.Bus.Steer);
 
-        f.Key(BusEngine.Key.Right, false);
+        f.Key(CityBus.Engine.Key.Right, false);
         Assert.False(wheel.wheelBeingHeld);
         f.Game.Seconds(1.1f);
         Assert.Equal(0f, wheel.wheelAngle);
@@ -243,9 +243,9 @@ public class DesktopDrivingControlsTests
         f.PauseButton.SceneObject.SetActive(false);
         f.ResetButton.SceneObject.SetActive(false);
 
-        f.Key(BusEngine.Key.Up, true);
-        f.Press(BusEngine.Key.Space);
-        f.Press(BusEngine.Key.Return);
+        f.Key(CityBus.Engine.Key.Up, true);
+        f.Press(CityBus.Engine.Key.Space);
+        f.Press(CityBus.Engine.Key.Return);
 
         Assert.Empty(f.Bus.Calls);
         Assert.Empty(f.Panel.Clicks);
@@ -292,15 +292,15 @@ public class DesktopDrivingControlsTests
     {
         using var f = new Fixture();
 
-        f.Key(BusEngine.Key.Return, true);
+        f.Key(CityBus.Engine.Key.Return, true);
         Assert.Equal(1, f.Bus.Resets);
         Assert.Equal(f.ResetButton.PressedColor, f.ResetButton.CurrentColor);
-        f.Key(BusEngine.Key.Return, false);
+        f.Key(CityBus.Engine.Key.Return, false);
         Assert.Equal(f.ResetButton.NormalColor, f.ResetButton.CurrentColor);
         Assert.NotEqual(f.ResetButton.PressedColor, f.ResetButton.NormalColor);
 
         f.Objective.SetActive(true);
-        f.Press(BusEngine.Key.Return);
+        f.Press(CityBus.Engine.Key.Return);
         Assert.Equal(["ok"], f.Panel.Clicks);
         Assert.Equal(1, f.Bus.Resets);
     }

@@ -1,8 +1,8 @@
-using BusEngine;
-using BusEngine.SceneFiles;
-using BusGame.Tests.Menus;
+namespace CityBus.Game.Tests.Play;
 
-namespace BusGame.Tests.Play;
+using CityBus.Engine;
+using CityBus.Engine.SceneFiles;
+using CityBus.Game.Tests.Menus;
 
 /// <summary>The level scenes as the game reads them: the two template files, built for a level number.</summary>
 internal static class LevelContent
@@ -10,7 +10,7 @@ internal static class LevelContent
     public const string CareerFile = "scenes/levels/CareerLevel.scene.yaml";
     public const string StuntFile = "scenes/levels/StuntLevel.scene.yaml";
 
-    static readonly SceneTypeRegistry Types = new(typeof(GameplayScript).Assembly, typeof(BusPlatform.Vehicles.VehicleController).Assembly);
+    static readonly SceneTypeRegistry Types = new(typeof(GameplayScript).Assembly, typeof(CityBus.Platform.Vehicles.VehicleController).Assembly);
     static readonly PrefabLibrary Prefabs = new(MenuContent.Folder);
     static readonly SceneGeneratorRegistry Generators = NewGenerators();
 

@@ -1,11 +1,11 @@
-using BusEngine;
-using BusEngine.Assets;
-using BusEngine.Audio;
-using BusEngine.Rendering;
-using BusEngine.UI;
-using BusPlatform.Vehicles;
+namespace CityBus.Game.Tests.Play;
 
-namespace BusGame.Tests.Play;
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
+using CityBus.Platform.Vehicles;
 
 /// <summary>The two level templates as the game loads them, played the way a player would meet them.</summary>
 public class LevelSceneFileTests

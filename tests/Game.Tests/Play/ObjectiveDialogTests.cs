@@ -1,4 +1,4 @@
-namespace BusGame.Tests.Play;
+namespace CityBus.Game.Tests.Play;
 
 public class ObjectiveDialogTests
 {

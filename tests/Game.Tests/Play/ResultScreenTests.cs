@@ -1,4 +1,4 @@
-namespace BusGame.Tests.Play;
+namespace CityBus.Game.Tests.Play;
 
 public class ResultScreenTests
 {
@@ -105,7 +105,7 @@ public class ResultScreenTests
 
             Assert.True(asked + 1 == PauseMenuTests.InterstitialRequests(game), name);
             Assert.True(game.Game.Time.TimeScale == 1f, name);
-            Assert.True(game.Game.Find(Sounds.ButtonClick)!.GetComponent<BusEngine.Audio.AudioSource>()!.PlayCount == 1, name);
+            Assert.True(game.Game.Find(Sounds.ButtonClick)!.GetComponent<CityBus.Engine.Audio.AudioSource>()!.PlayCount == 1, name);
         }
 
         using var home = new TestGame();

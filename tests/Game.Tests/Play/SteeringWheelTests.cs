@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
+namespace CityBus.Game.Tests.Play;
 
-namespace BusGame.Tests.Play;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
 
 public class SteeringWheelTests
 {

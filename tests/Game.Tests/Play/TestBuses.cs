@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusPlatform.Vehicles;
+namespace CityBus.Game.Tests.Play;
 
-namespace BusGame.Tests.Play;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Platform.Vehicles;
 
 /// <summary>Buses as a level holds them: a flat road, "Cars" with six buses, the vehicle manager and the follow camera.</summary>
 internal static class TestBuses

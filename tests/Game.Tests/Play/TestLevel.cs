@@ -1,8 +1,8 @@
-using BusEngine;
-using BusEngine.Audio;
-using BusEngine.UI;
+namespace CityBus.Game.Tests.Play;
 
-namespace BusGame.Tests.Play;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// A level scene built in code with what the level-play scripts expect: a controller with its driving buttons,

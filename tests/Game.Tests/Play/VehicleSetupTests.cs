@@ -1,6 +1,6 @@
-using BusEngine;
+namespace CityBus.Game.Tests.Play;
 
-namespace BusGame.Tests.Play;
+using CityBus.Engine;
 
 public class VehicleSetupTests
 {

@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Rendering;
-using BusPlatform.Vehicles;
+namespace CityBus.Game.Tests.Play;
 
-namespace BusGame.Tests.Play;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
+using CityBus.Platform.Vehicles;
 
 public class VehicleStandardInputTests
 {
@@ -184,7 +184,7 @@ public class VehicleStandardInputTests
     public void The_reset_button_and_the_reset_key_put_the_bus_back_on_its_wheels_at_the_next_physics_step()
     {
         using var f = new Fixture();
-        f.Bus.SceneObject.GetComponent<BusEngine.Physics.RigidBody>()!.ResetTo(new Vector3(0, 3, 0),
+        f.Bus.SceneObject.GetComponent<CityBus.Engine.Physics.RigidBody>()!.ResetTo(new Vector3(0, 3, 0),
             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.9f));
         f.Game.Frames(1);
 

@@ -1,11 +1,11 @@
-using BusEngine;
-using BusEngine.SceneFiles;
-using BusEngine.UI;
-using BusGame.Tests.Ads;
-using BusGame.Tests.Menus;
-using BusPlatform.GameServices;
+namespace CityBus.Game.Tests.Services;
 
-namespace BusGame.Tests.Services;
+using CityBus.Engine;
+using CityBus.Engine.SceneFiles;
+using CityBus.Engine.UI;
+using CityBus.Game.Tests.Ads;
+using CityBus.Game.Tests.Menus;
+using CityBus.Platform.GameServices;
 
 public class ManagerTests
 {

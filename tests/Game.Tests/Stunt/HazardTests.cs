@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
+namespace CityBus.Game.Tests.Stunt;
 
-namespace BusGame.Tests.Stunt;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
 
 public class HazardTests
 {
@@ -93,7 +93,7 @@ public class HazardTests
     public void The_score_counter_starts_at_zero_and_the_stunt_controller_shows_it()
     {
         using var course = StuntCourse.Open(Track.Stunt, ThreeFootballs(), arrange: c => c.Stunt!.obtainedscore =
-            c.Popup.AddComponent<BusEngine.UI.Text>());
+            c.Popup.AddComponent<CityBus.Engine.UI.Text>());
 
         Assert.Equal(0, course.Points.score);
         course.DriveThrough(BusAt(Ball(course, 2)));

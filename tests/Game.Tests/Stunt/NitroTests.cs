@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
+namespace CityBus.Game.Tests.Stunt;
 
-namespace BusGame.Tests.Stunt;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
 
 public class NitroTests
 {

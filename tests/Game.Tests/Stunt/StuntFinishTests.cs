@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
+namespace CityBus.Game.Tests.Stunt;
 
-namespace BusGame.Tests.Stunt;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
 
 public class StuntFinishTests
 {

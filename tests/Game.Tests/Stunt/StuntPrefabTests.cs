@@ -1,12 +1,12 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusEngine.UI;
-using BusGame.Tests.World;
-using BusPlatform.Vehicles;
+namespace CityBus.Game.Tests.Stunt;
 
-namespace BusGame.Tests.Stunt;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
+using CityBus.Game.Tests.World;
+using CityBus.Platform.Vehicles;
 
 /// <summary>A stunt course laid out from the stunt prefabs, with the level's bus wired to them as a level wires it.</summary>
 public class StuntPrefabTests

@@ -1,12 +1,12 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusEngine.UI;
-using BusGame.Tests.World;
-using BusPlatform.Vehicles;
+namespace CityBus.Game.Tests.Stunt;
 
-namespace BusGame.Tests.Stunt;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
+using CityBus.Game.Tests.World;
+using CityBus.Platform.Vehicles;
 
 /// <summary>
 /// The shared bus prefab and the level's user interface carry the stunt pieces, so a level only has to lay out

@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Audio;
-using BusEngine.Physics;
-using BusGame.Tests.World;
+namespace CityBus.Game.Tests.Vehicle;
 
-namespace BusGame.Tests.Vehicle;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Physics;
+using CityBus.Game.Tests.World;
 
 public class HelicopterTests
 {

@@ -1,8 +1,8 @@
-using BusEngine;
-using BusEngine.UI;
-using BusGame.Tests.World;
+namespace CityBus.Game.Tests.Vehicle;
 
-namespace BusGame.Tests.Vehicle;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Game.Tests.World;
 
 public class SpeedometerTests
 {

@@ -1,12 +1,12 @@
+namespace CityBus.Game.Tests.Vehicle;
+
 using System.Numerics;
 using System.Text;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusEngine.UI;
-using BusGame.Tests.World;
-
-namespace BusGame.Tests.Vehicle;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Engine.UI;
+using CityBus.Game.Tests.World;
 
 public class VisualEffectsTests
 {

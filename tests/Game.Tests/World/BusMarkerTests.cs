@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using static BusGame.Tests.World.LevelPieces;
+namespace CityBus.Game.Tests.World;
 
-namespace BusGame.Tests.World;
+using System.Numerics;
+using CityBus.Engine;
+using static CityBus.Game.Tests.World.LevelPieces;
 
 public class BusMarkerTests
 {

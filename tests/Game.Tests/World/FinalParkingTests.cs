@@ -1,11 +1,11 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusPlatform.Vehicles;
-using BusPlatform.Waypoints;
+namespace CityBus.Game.Tests.World;
 
-namespace BusGame.Tests.World;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Platform.Vehicles;
+using CityBus.Platform.Waypoints;
 
 public class FinalParkingTests
 {
@@ -81,7 +81,7 @@ public class FinalParkingTests
         Assert.False(walker.ActiveSelf);
         Assert.True(script.isPassengerIsInTheBus);
         Assert.Equal(1000 + 200 * 3, Cash(rig));
-        Assert.Equal("600", rig.Game.Find("Reward")!.GetComponent<BusEngine.UI.Text>()!.Content);
+        Assert.Equal("600", rig.Game.Find("Reward")!.GetComponent<CityBus.Engine.UI.Text>()!.Content);
         Assert.False(rig.Game.Find("Left")?.ActiveSelf ?? false);
 
         // However long the scene runs, and whatever more reaches the end point, it pays once.

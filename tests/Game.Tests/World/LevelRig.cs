@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.SceneFiles;
-using BusPlatform.Waypoints;
+namespace CityBus.Game.Tests.World;
 
-namespace BusGame.Tests.World;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.SceneFiles;
+using CityBus.Platform.Waypoints;
 
 /// <summary>
 /// A headless game whose "Level1" is built in code (or from a scene file) next to a "Game Over" scene. Each frame
@@ -125,7 +125,7 @@ internal static class LevelPieces
         follower.Enabled = false;
         follower.Path = path;
         follower.Speed = 2f;
-        figure.AddComponent<BusEngine.Rendering.Animator>();
+        figure.AddComponent<CityBus.Engine.Rendering.Animator>();
         return figure;
     }
 }

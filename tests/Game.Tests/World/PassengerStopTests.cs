@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-using BusPlatform.Waypoints;
+namespace CityBus.Game.Tests.World;
 
-namespace BusGame.Tests.World;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
+using CityBus.Platform.Waypoints;
 
 public class PassengerStopTests
 {
@@ -157,7 +157,7 @@ public class PassengerStopTests
         var passenger = stop.Passenger;
         var zone = stop.Zone!;
 
-        stop.DoorButton.GetComponent<BusEngine.UI.Button>()!.Click();
+        stop.DoorButton.GetComponent<CityBus.Engine.UI.Button>()!.Click();
 
         Assert.False(stop.DoorButton.ActiveSelf);
         Assert.True(passenger.GetComponent<PathFollower>()!.Enabled);

@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using static BusGame.Tests.World.LevelPieces;
+namespace CityBus.Game.Tests.World;
 
-namespace BusGame.Tests.World;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using static CityBus.Game.Tests.World.LevelPieces;
 
 public class RouteCheckpointTests
 {

@@ -1,7 +1,7 @@
-using System.Text;
-using BusEngine;
+namespace CityBus.Game.Tests.World;
 
-namespace BusGame.Tests.World;
+using System.Text;
+using CityBus.Engine;
 
 /// <summary>
 /// Level scenes around the world prefabs, written as scene files: "Cars" with six buses (bus 1 driven, 40 m before
@@ -132,13 +132,13 @@ internal sealed class StopView(Game game, string zoneName = "Stop")
     public SceneObject Bus => game.FindIncludingInactive("Bus1")!;
     public SceneObject? Zone => game.FindIncludingInactive(zoneName);
     public ParkingPositionScript Script => Zone!.GetComponent<ParkingPositionScript>()!;
-    public BusEngine.UI.Image Fill => game.FindIncludingInactive("ParkingFill")!.GetComponent<BusEngine.UI.Image>()!;
-    public BusEngine.UI.Image HotelFill => game.FindIncludingInactive("HotelFill")!.GetComponent<BusEngine.UI.Image>()!;
+    public CityBus.Engine.UI.Image Fill => game.FindIncludingInactive("ParkingFill")!.GetComponent<CityBus.Engine.UI.Image>()!;
+    public CityBus.Engine.UI.Image HotelFill => game.FindIncludingInactive("HotelFill")!.GetComponent<CityBus.Engine.UI.Image>()!;
     public SceneObject DoorButton => game.FindIncludingInactive("DoorButton")!;
     public SceneObject MainCamera => game.FindIncludingInactive("MainCamera")!;
     public SceneObject ParkingCamera => Zone!.FindChild("ParkingCamera")!;
     public SceneObject Passenger => Zone!.FindChild("Characters")!.GetChild(0);
     public SceneObject Next => game.FindIncludingInactive("Next")!;
     public SceneObject CompletePanel => game.FindIncludingInactive("Complete")!;
-    public BusEngine.Physics.RigidBody BusBody => Bus.GetComponent<BusEngine.Physics.RigidBody>()!;
+    public CityBus.Engine.Physics.RigidBody BusBody => Bus.GetComponent<CityBus.Engine.Physics.RigidBody>()!;
 }

@@ -1,7 +1,7 @@
-using System.Collections.Concurrent;
-using BusPlatform.Ads;
+namespace CityBus.Platform.Tests.Ads;
 
-namespace BusPlatform.Tests.Ads;
+using System.Collections.Concurrent;
+using CityBus.Platform.Ads;
 
 /// <summary>Records an ad's events as they are raised: their names (with message or reward) and the raising thread.</summary>
 internal sealed class AdEvents

@@ -1,6 +1,6 @@
-using BusPlatform.Ads;
+namespace CityBus.Platform.Tests.Ads;
 
-namespace BusPlatform.Tests.Ads;
+using CityBus.Platform.Ads;
 
 public class AdLoadingTests
 {
@@ -202,9 +202,9 @@ public class AdLoadingTests
         using var game = new OverlayGame();
 
         Assert.Same(game.Ads, game.Game.GetService<LocalAdNetwork>());
-        Assert.Same(game.Platform.Consent, game.Game.GetService<BusPlatform.Consent.ConsentDialogs>());
-        Assert.Same(game.Platform.Toast, game.Game.GetService<BusPlatform.Consent.NativeToast>());
-        Assert.Same(game.Platform.GameServices, game.Game.GetService<BusPlatform.GameServices.LocalGameServices>());
+        Assert.Same(game.Platform.Consent, game.Game.GetService<CityBus.Platform.Consent.ConsentDialogs>());
+        Assert.Same(game.Platform.Toast, game.Game.GetService<CityBus.Platform.Consent.NativeToast>());
+        Assert.Same(game.Platform.GameServices, game.Game.GetService<CityBus.Platform.GameServices.LocalGameServices>());
         Assert.Throws<InvalidOperationException>(() => PlatformServices.Install(game.Game));
     }
 

@@ -1,8 +1,8 @@
-using System.Numerics;
-using BusEngine;
-using BusPlatform.Ads;
+namespace CityBus.Platform.Tests.Ads;
 
-namespace BusPlatform.Tests.Ads;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Platform.Ads;
 
 public class BannerTests
 {
@@ -140,10 +140,10 @@ public class BannerTests
         using var game = new OverlayGame(scene: c =>
         {
             var canvas = c.Add(new SceneObject("Canvas"));
-            canvas.AddComponent<BusEngine.UI.Canvas>();
+            canvas.AddComponent<CityBus.Engine.UI.Canvas>();
             below = OverlayUi.Place(canvas, "PauseButton", new Vector2(1, 0), new Vector2(-20, 10), new Vector2(120, 60));
             OverlayUi.Paint(below, Rgba.White);
-            below.AddComponent<BusEngine.UI.Button>();
+            below.AddComponent<CityBus.Engine.UI.Button>();
         });
         Assert.False(game.Game.Ui.IsCovered(below, out _));
 

@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
-using BusPlatform.Ads;
+namespace CityBus.Platform.Tests.Ads;
 
-namespace BusPlatform.Tests.Ads;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Platform.Ads;
 
 public class FullScreenAdTests
 {

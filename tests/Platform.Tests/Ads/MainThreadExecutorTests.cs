@@ -1,7 +1,7 @@
-using BusEngine;
-using BusPlatform.Ads;
+namespace CityBus.Platform.Tests.Ads;
 
-namespace BusPlatform.Tests.Ads;
+using CityBus.Engine;
+using CityBus.Platform.Ads;
 
 public class MainThreadExecutorTests
 {

@@ -1,9 +1,9 @@
-using BusEngine;
-using BusEngine.UI;
-using BusPlatform.Ads;
-using BusPlatform.GameServices;
+namespace CityBus.Platform.Tests.Ads;
 
-namespace BusPlatform.Tests.Ads;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Platform.Ads;
+using CityBus.Platform.GameServices;
 
 /// <summary>
 /// A headless game with the platform stand-ins installed, over two tiny scenes, stepped at a fixed frame

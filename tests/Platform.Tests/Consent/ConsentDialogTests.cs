@@ -1,12 +1,12 @@
+namespace CityBus.Platform.Tests.Consent;
+
 using System.Collections;
 using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
-using BusPlatform.Ads;
-using BusPlatform.Consent;
-using BusPlatform.Tests.Ads;
-
-namespace BusPlatform.Tests.Consent;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Platform.Ads;
+using CityBus.Platform.Consent;
+using CityBus.Platform.Tests.Ads;
 
 public class ConsentDialogTests
 {

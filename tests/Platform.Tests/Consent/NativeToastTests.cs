@@ -1,11 +1,11 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.UI;
-using BusPlatform.Ads;
-using BusPlatform.Consent;
-using BusPlatform.Tests.Ads;
+namespace CityBus.Platform.Tests.Consent;
 
-namespace BusPlatform.Tests.Consent;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.UI;
+using CityBus.Platform.Ads;
+using CityBus.Platform.Consent;
+using CityBus.Platform.Tests.Ads;
 
 public class NativeToastTests
 {

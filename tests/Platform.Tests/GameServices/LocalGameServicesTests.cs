@@ -1,8 +1,8 @@
-using BusEngine.UI;
-using BusPlatform.GameServices;
-using BusPlatform.Tests.Ads;
+namespace CityBus.Platform.Tests.GameServices;
 
-namespace BusPlatform.Tests.GameServices;
+using CityBus.Engine.UI;
+using CityBus.Platform.GameServices;
+using CityBus.Platform.Tests.Ads;
 
 public class LocalGameServicesTests : IDisposable
 {

@@ -1,8 +1,8 @@
-using BusEngine;
-using BusEngine.Rendering;
-using BusPlatform.Vehicles;
+namespace CityBus.Platform.Tests;
 
-namespace BusPlatform.Tests;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
+using CityBus.Platform.Vehicles;
 
 public class BrakeLampsTests
 {

@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Assets;
-using BusEngine.Rendering;
-using BusPlatform.Vehicles;
+namespace CityBus.Platform.Tests;
 
-namespace BusPlatform.Tests;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Rendering;
+using CityBus.Platform.Vehicles;
 
 public class WheelVisualsTests
 {

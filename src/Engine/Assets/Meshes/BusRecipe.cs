@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>The six buses of the garage, in garage order (bus 1 is <see cref="City"/>).</summary>
 public enum BusStyle

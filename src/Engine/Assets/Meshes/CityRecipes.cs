@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>
 /// The city: buildings, blocks, roads, pavements, trees, lamp posts and the ground. Everything stands on y = 0;

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>An axis-aligned box that holds a mesh or a model.</summary>
 public readonly record struct MeshBounds(Vector3 Min, Vector3 Max)

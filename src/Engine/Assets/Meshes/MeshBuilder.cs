@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>
 /// Collects flat-shaded, vertex-coloured triangles and turns them into <see cref="MeshData"/>.

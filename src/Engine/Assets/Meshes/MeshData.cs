@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>
 /// One drawable mesh: positions, per-vertex normals, colours and UVs, and 16-bit triangle indices

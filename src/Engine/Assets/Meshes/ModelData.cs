@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>
 /// One movable piece of a model. Its mesh is in the part's own frame, whose origin is the pivot the

@@ -1,4 +1,4 @@
-namespace BusEngine.Assets.Meshes;
+namespace CityBus.Engine.Assets.Meshes;
 
 /// <summary>The shared colours of the bright daytime look, so every recipe draws from one palette.</summary>
 public static class Palette

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>The clothes and looks of one passenger figure.</summary>
 public readonly record struct FigureLook(Rgba Shirt, Rgba Trousers, Rgba Skin, Rgba Hair, Rgba Shoes)

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>Splits a simple 2D polygon (no holes, either winding) into triangles by ear clipping.</summary>
 public static class PolygonTriangulator

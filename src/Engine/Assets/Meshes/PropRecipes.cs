@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>
 /// Props of the levels and the garage: footballs, barriers, cones, stunt ramps, the zone outlines and the

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Meshes;
 
-namespace BusEngine.Assets.Meshes;
+using System.Numerics;
 
 /// <summary>Cuts wheel arches into a vehicle's side outline: a notch from below, round over each wheel.</summary>
 internal static class WheelArches

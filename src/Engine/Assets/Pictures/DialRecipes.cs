@@ -1,4 +1,4 @@
-namespace BusEngine.Assets.Pictures;
+namespace CityBus.Engine.Assets.Pictures;
 
 /// <summary>
 /// The speedometer: a dial and a needle of the same size, to draw one over the other with the needle turned

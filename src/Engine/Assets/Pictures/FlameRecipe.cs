@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Pictures;
 
-namespace BusEngine.Assets.Pictures;
+using System.Numerics;
 
 /// <summary>The nitro flame flipbook: four frames of one flame flickering, its base at the bottom centre.</summary>
 public static class FlameRecipe

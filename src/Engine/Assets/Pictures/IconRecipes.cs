@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Pictures;
 
-namespace BusEngine.Assets.Pictures;
+using System.Numerics;
 
 /// <summary>
 /// The user interface's icons, square and drawn white on transparent so the interface can tint them

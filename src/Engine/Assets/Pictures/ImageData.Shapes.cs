@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Pictures;
 
-namespace BusEngine.Assets.Pictures;
+using System.Numerics;
 
 /// <summary>
 /// Anti-aliased shape fills. Coordinates are in pixels with y down; a pixel's centre is at (x + 0.5, y + 0.5).

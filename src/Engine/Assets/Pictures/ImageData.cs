@@ -1,4 +1,4 @@
-namespace BusEngine.Assets.Pictures;
+namespace CityBus.Engine.Assets.Pictures;
 
 /// <summary>How a shape's colour meets what is already in the picture.</summary>
 public enum PaintMode

@@ -1,7 +1,7 @@
+namespace CityBus.Engine.Assets.Pictures;
+
 using System.Buffers.Binary;
 using System.IO.Compression;
-
-namespace BusEngine.Assets.Pictures;
 
 /// <summary>Encodes a picture as a PNG file (8-bit RGBA, no filtering), for saving or for checking a recipe by eye.</summary>
 public static class PngWriter

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Pictures;
 
-namespace BusEngine.Assets.Pictures;
+using System.Numerics;
 
 /// <summary>Draws numbers as seven-segment digits with round ends, the only lettering the pictures need (dial numbers).</summary>
 public static class SegmentDigits

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.Assets.Pictures;
 
-namespace BusEngine.Assets.Pictures;
+using System.Numerics;
 
 /// <summary>
 /// The main menu's slideshow: a stylised street with a skyline behind and a bus on the road, at four times of

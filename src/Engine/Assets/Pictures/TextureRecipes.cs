@@ -1,4 +1,4 @@
-namespace BusEngine.Assets.Pictures;
+namespace CityBus.Engine.Assets.Pictures;
 
 /// <summary>
 /// Surface pictures: the sky gradient, and asphalt and grass that tile seamlessly (their noise repeats

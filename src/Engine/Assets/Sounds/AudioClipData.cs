@@ -1,4 +1,4 @@
-namespace BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Assets.Sounds;
 
 /// <summary>
 /// A mono sound: float samples in −1..1 at <see cref="SampleRate"/>. A clip marked <see cref="Loops"/> is made so

@@ -1,4 +1,4 @@
-namespace BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Assets.Sounds;
 
 /// <summary>
 /// The game's little band: each call mixes one note or drum hit into a buffer at a time in seconds.

@@ -1,4 +1,4 @@
-namespace BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Assets.Sounds;
 
 /// <summary>
 /// The two music loops. Each is a whole number of bars mixed into a wrap-around buffer, so notes that ring

@@ -1,4 +1,4 @@
-namespace BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Assets.Sounds;
 
 /// <summary>
 /// The game's sound effects and jingles. The engine hum and the helicopter rotor loop; the others play once.

@@ -1,4 +1,4 @@
-namespace BusEngine.Assets.Sounds;
+namespace CityBus.Engine.Assets.Sounds;
 
 /// <summary>Waveforms, pitches and envelope shapes: the small pure pieces every sound recipe is made of.</summary>
 public static class Synth

@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
+namespace CityBus.Engine.Assets.Sounds;
 
-namespace BusEngine.Assets.Sounds;
+using System.Buffers.Binary;
 
 /// <summary>Writes a clip as a RIFF/WAVE file: 16-bit PCM, one channel.</summary>
 public static class WavWriter

@@ -1,6 +1,6 @@
-using YamlDotNet.RepresentationModel;
+namespace CityBus.Engine.SceneFiles.Generators;
 
-namespace BusEngine.SceneFiles.Generators;
+using YamlDotNet.RepresentationModel;
 
 /// <summary>
 /// What the generic generators copy: <c>prefab: prefabs/Tree</c> or an inline <c>item: { name: ..., components: ... }</c>,

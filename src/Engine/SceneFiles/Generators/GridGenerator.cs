@@ -1,4 +1,4 @@
-namespace BusEngine.SceneFiles.Generators;
+namespace CityBus.Engine.SceneFiles.Generators;
 
 /// <summary>
 /// <c>generate: grid</c>, <c>with: { countX: 4, countZ: 3, spacing: [30, 40], prefab: prefabs/Block }</c>: copies on the

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.SceneFiles.Generators;
 
-namespace BusEngine.SceneFiles.Generators;
+using System.Numerics;
 
 /// <summary><c>generate: row</c>, <c>with: { count: 10, step: [8, 0, 0], prefab: prefabs/Tree, start: [0, 0, 0] }</c>: copies along a line.</summary>
 public sealed class RowGenerator : ISceneGenerator

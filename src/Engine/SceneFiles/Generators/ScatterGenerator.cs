@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Engine.SceneFiles.Generators;
 
-namespace BusEngine.SceneFiles.Generators;
+using System.Numerics;
 
 /// <summary>
 /// <c>generate: scatter</c>, <c>with: { count: 40, size: [200, 120], prefab: prefabs/Tree, yaw: true }</c>: copies at

@@ -1,11 +1,11 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.SceneFiles;
-using BusEngine.UI;
-using static BusGame.SceneYaml;
-using static BusGame.WorldPieces;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.SceneFiles;
+using CityBus.Engine.UI;
+using static CityBus.Game.SceneYaml;
+using static CityBus.Game.WorldPieces;
 
 /// <summary>
 /// Builds a career level from its <see cref="CareerLayout"/>: the city round the route, the checkpoints, the

@@ -1,10 +1,10 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.SceneFiles;
-using static BusGame.WorldPieces;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.SceneFiles;
+using static CityBus.Game.WorldPieces;
 
 /// <summary>
 /// Builds a city from a <see cref="CityPlan"/>: grass to the horizon with one solid floor under it, a marked

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine.SceneFiles;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine.SceneFiles;
 
 /// <summary>
 /// <c>generate: city</c>, <c>with: { streets: [5, 6], lanes: 2, seed: 7, traffic: true }</c>: a city on its own,

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
 
 /// <summary>
 /// What the city builder makes: the streets x = <see cref="FirstStreetX"/>..<see cref="LastStreetX"/> and

@@ -1,9 +1,9 @@
+namespace CityBus.Game;
+
 using System.Globalization;
 using System.Numerics;
-using BusEngine;
-using BusEngine.SceneFiles;
-
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.SceneFiles;
 
 /// <summary>
 /// <c>generate: level-layout</c>, <c>with: { track: career, level: "${level}" }</c>: the world of one level, built

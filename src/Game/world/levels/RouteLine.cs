@@ -1,7 +1,7 @@
+namespace CityBus.Game;
+
 using System.Globalization;
 using System.Numerics;
-
-namespace BusGame;
 
 /// <summary>How a route is driven: which lane, how tight the corners, how fast.</summary>
 internal sealed record RouteStyle(

@@ -1,8 +1,8 @@
+namespace CityBus.Game;
+
 using System.Globalization;
 using System.Numerics;
 using YamlDotNet.RepresentationModel;
-
-namespace BusGame;
 
 /// <summary>
 /// Scene-file nodes written in code, for prefab instances whose fields point outside the generated part of the

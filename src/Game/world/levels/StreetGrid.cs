@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
 
 /// <summary>
 /// The street grid of a generated city. Streets run along x and along z every <see cref="Pitch"/> metres;

@@ -1,7 +1,7 @@
-using System.Numerics;
-using BusEngine;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
 
 /// <summary>
 /// The layout of one stunt level, as the designers write it in <c>content/levels/stunt/Level{N}.prefab.yaml</c>

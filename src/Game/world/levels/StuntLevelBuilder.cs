@@ -1,9 +1,9 @@
-using System.Numerics;
-using BusEngine;
-using BusEngine.SceneFiles;
-using static BusGame.WorldPieces;
+namespace CityBus.Game;
 
-namespace BusGame;
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.SceneFiles;
+using static CityBus.Game.WorldPieces;
 
 /// <summary>
 /// Builds a stunt level from its <see cref="StuntLayout"/>: the city, and above its streets a raised deck that the
@@ -194,7 +194,7 @@ internal sealed class StuntLevelBuilder
         float pitch = MathF.Atan2(DeckHeight, length) * 180f / MathF.PI;
         var deck = Add(climb, "Deck", new Vector3(0f, DeckHeight * 0.5f, 0f));
         deck.LocalEulerAngles = new Vector3(-pitch, 0f, 0f);
-        var box = deck.AddComponent<BusEngine.Physics.BoxCollider>();
+        var box = deck.AddComponent<CityBus.Engine.Physics.BoxCollider>();
         box.Size = new Vector3(DeckWidth, DeckThickness, MathF.Sqrt(length * length + DeckHeight * DeckHeight) + 0.4f);
         box.Center = new Vector3(0f, -DeckThickness * 0.5f, 0f);
     }
@@ -246,7 +246,7 @@ internal sealed class StuntLevelBuilder
         var slab = Add(piece, "Slab", new Vector3(0f, -DeckThickness, 0f));
         Model(slab, $"pavement:w={Number(DeckWidth)},l={Number(length)}");
         slab.LocalScale = new Vector3(1f, DeckThickness / 0.15f, 1f);
-        var box = piece.AddComponent<BusEngine.Physics.BoxCollider>();
+        var box = piece.AddComponent<CityBus.Engine.Physics.BoxCollider>();
         box.Size = new Vector3(DeckWidth, DeckThickness, length);
         box.Center = new Vector3(0f, -DeckThickness * 0.5f, 0f);
         for (float u = -length * 0.5f + PillarSpacing * 0.5f; u < length * 0.5f; u += PillarSpacing)
@@ -260,7 +260,7 @@ internal sealed class StuntLevelBuilder
         var slab = Add(platform, "Slab", new Vector3(0f, -DeckThickness, 0f));
         Model(slab, $"pavement:w={Number(CornerPlatform)},l={Number(CornerPlatform)}");
         slab.LocalScale = new Vector3(1f, DeckThickness / 0.15f, 1f);
-        var box = platform.AddComponent<BusEngine.Physics.BoxCollider>();
+        var box = platform.AddComponent<CityBus.Engine.Physics.BoxCollider>();
         box.Size = new Vector3(CornerPlatform, DeckThickness, CornerPlatform);
         box.Center = new Vector3(0f, -DeckThickness * 0.5f, 0f);
         Pillar(platform, new Vector3(0f, -DeckHeight, 0f));

@@ -1,10 +1,10 @@
+namespace CityBus.Game;
+
 using System.Globalization;
 using System.Numerics;
-using BusEngine;
-using BusEngine.Physics;
-using BusEngine.Rendering;
-
-namespace BusGame;
+using CityBus.Engine;
+using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
 
 /// <summary>Small steps the city and level builders share: placing objects, static models and solid boxes.</summary>
 internal static class WorldPieces
