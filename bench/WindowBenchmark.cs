@@ -2,6 +2,7 @@ namespace Bench;
 
 using CityBus.Engine;
 using CityBus.Engine.Raylib;
+using CityBus.Game.Assets;
 
 /// <summary>
 /// Frame time of the window host at 1280×720 on the demo street (with and without its user interface) and on a
@@ -58,7 +59,7 @@ public sealed class WindowBenchmark : IBenchmark
         var host = new List<HostRun>();
         for (int round = 0; round < Rounds; round++)
         {
-            bare.Add(BareRaylibBaseline.Run(build(), Width, Height, Warmup, frames));
+            bare.Add(BareRaylibBaseline.Run(build(), Width, Height, Warmup, frames, new CatalogueAssets(GameAssets.Catalogue())));
             host.Add(RunHost(frames, build, prepare, detail));
         }
         var h = host.OrderBy(r => r.Result.MeasuredFrameMilliseconds).ElementAt(Rounds / 2);
@@ -74,6 +75,7 @@ public sealed class WindowBenchmark : IBenchmark
         var catalogue = new SceneCatalogue();
         catalogue.Add("Bench", new CodeSceneSource(_ => build()));
         using var game = new Game(catalogue);
+        game.AddService(GameAssets.Catalogue());
         game.Start(0);
         prepare(game);
         int calls = 0, vertices = 0;

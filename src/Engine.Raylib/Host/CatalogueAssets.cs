@@ -6,14 +6,14 @@ using CityBus.Engine.Assets.Pictures;
 using CityBus.Engine.Assets.Sounds;
 
 /// <summary>
-/// The window's view of the game's asset catalogue: the one registered as a game service, or a catalogue of its
-/// own (every asset is generated from its name, so a fresh one makes the same things).
+/// The window's view of the game's asset catalogue, the registry that the game's set-up filled with its recipes
+/// and registered as a game service.
 /// </summary>
 public sealed class CatalogueAssets(AssetCatalogue catalogue) : IRenderAssets, ISoundAssets
 {
     public AssetCatalogue Catalogue { get; } = catalogue;
 
-    /// <summary>The assets of a running game, as the window finds them.</summary>
+    /// <summary>The assets of a running game, as the window finds them; without a catalogue every name is reported missing.</summary>
     public static CatalogueAssets Of(Game game) => new(game.GetService<AssetCatalogue>() ?? new AssetCatalogue());
 
     // A bad name is reported with the catalogue's own explanation.

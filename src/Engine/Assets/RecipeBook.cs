@@ -5,7 +5,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 /// <summary>One setting a recipe takes: its key, its default (as text) and what values it accepts.</summary>
-internal sealed record RecipeSetting(string Key, SettingKind Kind, string Default, float Min = 0, float Max = 0, string[]? Choices = null)
+public sealed record RecipeSetting(string Key, SettingKind Kind, string Default, float Min = 0, float Max = 0, string[]? Choices = null)
 {
     public static RecipeSetting Number(string key, float fallback, float min, float max) =>
         new(key, SettingKind.Number, fallback.ToString(CultureInfo.InvariantCulture), min, max);
@@ -21,7 +21,7 @@ internal sealed record RecipeSetting(string Key, SettingKind Kind, string Defaul
     public static RecipeSetting Choice(string key, params string[] choices) => new(key, SettingKind.Choice, choices[0], Choices: choices);
 }
 
-internal enum SettingKind
+public enum SettingKind
 {
     Number,
     Whole,
@@ -30,7 +30,7 @@ internal enum SettingKind
 }
 
 /// <summary>The checked settings handed to a recipe: every key it declared, given or defaulted.</summary>
-internal sealed class RecipeSettings(IReadOnlyDictionary<string, object?> values)
+public sealed class RecipeSettings(IReadOnlyDictionary<string, object?> values)
 {
     public float Number(string key) => (float)values[key]!;
     public int Whole(string key) => (int)values[key]!;
@@ -55,6 +55,18 @@ internal sealed class RecipeBook<T>(string kind) where T : class
 
     public void Add(string name, Func<RecipeSettings, T> build, params RecipeSetting[] settings)
     {
+        ArgumentNullException.ThrowIfNull(build);
+        // A name is looked up as scene files write it, lower case and without settings; any other spelling could never be found.
+        if (!AssetName.TryParse(name, out var parsed, out string error) || parsed.Recipe != name || parsed.Settings.Count > 0)
+            throw new ArgumentException($"'{name}' cannot name a {kind} recipe: {(error.Length > 0 ? error : "write it in lower case, without ':' settings")}", nameof(name));
+        if (_recipes.ContainsKey(name))
+            throw new ArgumentException($"there is already a {kind} called '{name}'", nameof(name));
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var setting in settings)
+        {
+            if (setting.Key != setting.Key.ToLowerInvariant() || !keys.Add(setting.Key))
+                throw new ArgumentException($"'{name}' declares the setting '{setting.Key}' twice or not in lower case", nameof(settings));
+        }
         _recipes.Add(name, new Recipe(name, settings, build));
         _names.Add(name);
     }

@@ -1,8 +1,8 @@
 namespace CityBus.Game;
 
 using CityBus.Engine;
-using CityBus.Engine.Assets;
 using CityBus.Engine.SceneFiles;
+using CityBus.Game.Assets;
 using CityBus.Platform;
 using CityBus.Platform.GameServices;
 
@@ -36,7 +36,7 @@ public sealed class GameSetupException(string message, Exception? inner = null) 
 
 /// <summary>
 /// Creates a ready game: the build list and scene files of the content folder, the component types of the engine,
-/// the platform stand-ins and the game's scripts, the asset catalogue, and the platform services. Every new game
+/// the platform stand-ins and the game's scripts, the game's assets in the asset catalogue, and the platform services. Every new game
 /// starts the scripts' statics fresh.
 /// </summary>
 public static class GameSetup
@@ -66,7 +66,7 @@ public static class GameSetup
             BackgroundSceneBuilds = options.BackgroundSceneBuilds,
         }, host);
         game.AddService(content);
-        game.AddService(new AssetCatalogue());
+        game.AddService(GameAssets.Catalogue());
         PlatformServices.Install(game, options.Platform ?? DefaultPlatformSettings(options.DataFolder));
         Autopilot.Install(game, options.Autopilot);
         CurrentGame.Use(game);

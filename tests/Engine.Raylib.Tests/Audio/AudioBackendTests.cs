@@ -1,7 +1,7 @@
 namespace CityBus.Engine.Raylib.Tests;
 
-using CityBus.Engine.Assets;
 using CityBus.Engine.Audio;
+using CityBus.Game.Assets;
 
 public class WaveConversionTests
 {
@@ -22,7 +22,7 @@ public class SilentAudioTests
     static (Game Game, RaylibAudioBackend Backend) SilentGame()
     {
         var game = new Game(new SceneCatalogue());
-        var backend = new RaylibAudioBackend(new CatalogueAssets(new AssetCatalogue()), game.Log.Write, openDevice: false);
+        var backend = new RaylibAudioBackend(new CatalogueAssets(GameAssets.Catalogue()), game.Log.Write, openDevice: false);
         game.Audio.Backend = backend;
         return (game, backend);
     }
@@ -75,7 +75,7 @@ public class SoundDeviceTests(Xunit.Abstractions.ITestOutputHelper output)
         try
         {
             using var game = new Game(new SceneCatalogue());
-            var backend = new RaylibAudioBackend(new CatalogueAssets(new AssetCatalogue()), game.Log.Write, openDevice: true);
+            var backend = new RaylibAudioBackend(new CatalogueAssets(GameAssets.Catalogue()), game.Log.Write, openDevice: true);
             try
             {
                 if (!backend.DeviceReady)

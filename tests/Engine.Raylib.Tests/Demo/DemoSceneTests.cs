@@ -2,10 +2,10 @@ namespace CityBus.Engine.Raylib.Tests;
 
 using System.Numerics;
 using System.Reflection;
-using CityBus.Engine.Assets;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.SceneFiles;
 using CityBus.Engine.UI;
+using CityBus.Game.Assets;
 
 public class DemoSceneTests
 {
@@ -58,7 +58,7 @@ public class DemoSceneTests
     [Fact]
     public void Every_model_picture_and_sound_of_the_demo_exists()
     {
-        var catalogue = new AssetCatalogue();
+        var catalogue = GameAssets.Catalogue();
         var content = DemoScene.Build();
         var renderers = new List<MeshRenderer>();
         var images = new List<CityBus.Engine.UI.Image>();

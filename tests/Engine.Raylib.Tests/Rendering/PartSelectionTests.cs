@@ -3,10 +3,11 @@ namespace CityBus.Engine.Raylib.Tests;
 using System.Numerics;
 using CityBus.Engine.Assets;
 using CityBus.Engine.Rendering;
+using CityBus.Game.Assets;
 
 public class PartSelectionTests
 {
-    static readonly AssetCatalogue Catalogue = new();
+    static readonly AssetCatalogue Catalogue = GameAssets.Catalogue();
 
     static MeshRenderer Renderer(string? part = null, params string[] hidden) =>
         new() { Model = "bus1", Part = part, HiddenParts = [.. hidden] };

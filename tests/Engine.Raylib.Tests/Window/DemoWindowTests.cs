@@ -2,6 +2,7 @@ namespace CityBus.Engine.Raylib.Tests;
 
 using CityBus.Engine.Assets.Pictures;
 using CityBus.Engine.UI;
+using CityBus.Game.Assets;
 using Xunit.Abstractions;
 
 [Collection(WindowCollection.Name)]
@@ -13,6 +14,7 @@ public class DemoWindowTests(ITestOutputHelper output)
     static Seen RunDemo(int width, int height, string? screenshot = null)
     {
         using var game = new Game(DemoScene.Catalogue());
+        game.AddService(GameAssets.Catalogue());
         game.Start(0);
         ImageData? screen = null;
         Dictionary<string, ScreenRect>? rects = null;

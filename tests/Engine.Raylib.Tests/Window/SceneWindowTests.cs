@@ -3,6 +3,7 @@ namespace CityBus.Engine.Raylib.Tests;
 using System.Diagnostics;
 using System.Numerics;
 using CityBus.Engine.Rendering;
+using CityBus.Game.Assets;
 using Xunit.Abstractions;
 
 [Collection(WindowCollection.Name)]
@@ -91,6 +92,7 @@ public class SceneWindowTests(ITestOutputHelper output)
         var catalogue = new SceneCatalogue();
         catalogue.Add("City", new CodeSceneSource(content => content.Add(CityScene.Build(2000, seed: 5))));
         using var game = new Game(catalogue);
+        game.AddService(GameAssets.Catalogue());
         game.Start(0);
         int drawCalls = 0, chunks = 0;
 
@@ -160,6 +162,7 @@ public class SceneWindowTests(ITestOutputHelper output)
             return;
         }
         using var game = new Game(DemoScene.Catalogue());
+        game.AddService(GameAssets.Catalogue());
         game.Start(0);
         bool escapeSeen = false;
         int clicks = 0;

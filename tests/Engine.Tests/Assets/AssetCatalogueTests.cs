@@ -1,122 +1,94 @@
 namespace CityBus.Engine.Tests.Assets;
 
+using System.Numerics;
 using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Assets.Pictures;
+using CityBus.Engine.Assets.Sounds;
 
+/// <summary>The catalogue as a registry: it knows only what its owner registered, and checks names both ways.</summary>
 public class AssetCatalogueTests
 {
+    /// <summary>A catalogue with one box recipe (w, colour, kind), one picture and one sound; each box built is counted.</summary>
+    static AssetCatalogue Registered(List<float>? built = null)
+    {
+        var catalogue = new AssetCatalogue();
+        catalogue.AddMesh("box", s =>
+        {
+            built?.Add(s.Number("w"));
+            var mesh = new MeshBuilder();
+            mesh.AddBox(Vector3.Zero, new Vector3(s.Number("w"), 1, s.Choice("kind") == "flat" ? 0.1f : 1), s.Colour("colour"));
+            return ModelBuilder.Single("box", mesh);
+        }, RecipeSetting.Number("w", 2, 0.5f, 10), RecipeSetting.Colour("colour", "#FF0000"), RecipeSetting.Choice("kind", "solid", "flat"));
+        catalogue.AddPicture("dot", s => new ImageData(s.Whole("size"), s.Whole("size")), RecipeSetting.Whole("size", 32, 16, 64));
+        catalogue.AddSound("beep", _ => new AudioClipData("beep", new float[100], 44100));
+        return catalogue;
+    }
+
+    [Fact]
+    public void A_new_catalogue_knows_no_asset()
+    {
+        var catalogue = new AssetCatalogue();
+
+        Assert.Empty(catalogue.MeshNames);
+        Assert.Empty(catalogue.PictureNames);
+        Assert.Empty(catalogue.SoundNames);
+        Assert.False(catalogue.TryGetMesh("box", out _, out string error));
+        Assert.Equal("there is no mesh called 'box'", error);
+    }
+
+    [Fact]
+    public void A_registered_recipe_is_built_once_with_its_settings_and_defaults()
+    {
+        var built = new List<float>();
+        var catalogue = Registered(built);
+
+        var wide = catalogue.GetMesh("box:w=4,kind=flat");
+
+        Assert.Equal(["box"], catalogue.MeshNames);
+        Assert.Equal(["dot"], catalogue.PictureNames);
+        Assert.Equal(["beep"], catalogue.SoundNames);
+        Assert.Equal(new Vector3(4, 1, 0.1f), wide.Bounds.Max - wide.Bounds.Min);
+        Assert.Same(wide, catalogue.GetMesh("BOX: kind=Flat, w=4.0, colour=#ff0000"));
+        Assert.Equal(new Vector3(2, 1, 1), catalogue.GetMesh("box").Bounds.Max - catalogue.GetMesh("box").Bounds.Min);
+        Assert.Equal([4f, 2f], built);
+        Assert.Equal(48, catalogue.GetPicture("dot:size=48").Width);
+        Assert.Equal(100, catalogue.GetSound("beep").Length);
+    }
+
     [Theory]
-    [InlineData("nosuchthing", "no mesh called 'nosuchthing'")]
-    [InlineData("", "empty")]
-    [InlineData("   ", "empty")]
-    [InlineData("bus7", "no mesh called 'bus7'")]
-    [InlineData(":w=3", "no recipe")]
-    [InlineData("building:w=abc", "'abc' is not a number")]
-    [InlineData("building:w=1000", "outside 4 to 200")]
-    [InlineData("building:w=NaN", "not a number")]
-    [InlineData("building:seed=1.5", "not a whole number")]
-    [InlineData("building:x=1", "no setting 'x'")]
-    [InlineData("building:w", "not a key=value setting")]
-    [InlineData("building:w=20,w=30", "'w' is set twice")]
-    [InlineData("zone:colour=red", "not a colour")]
-    [InlineData("trafficcar:kind=tank", "not one of sedan, hatchback, van, taxi")]
-    [InlineData("bus1:size=3", "takes no settings")]
-    public void A_bad_mesh_name_fails_with_a_reason(string name, string reason)
+    [InlineData("box:w=11", "'box' setting w: 11 is outside 0.5 to 10")]
+    [InlineData("box:kind=round", "'box' setting kind: 'round' is not one of solid, flat")]
+    [InlineData("box:size=3", "'box' has no setting 'size' (it takes w, colour, kind)")]
+    [InlineData("dot", "there is no mesh called 'dot'")]
+    public void A_name_the_recipes_do_not_take_fails_with_a_reason(string name, string reason)
     {
-        var catalogue = new AssetCatalogue();
-
-        Assert.False(catalogue.TryGetMesh(name, out var model, out string error));
-        Assert.Null(model);
-        Assert.Contains(reason, error);
-        Assert.False(catalogue.TryGetMesh(name, out _));
-        Assert.Equal(error, Assert.Throws<KeyNotFoundException>(() => catalogue.GetMesh(name)).Message);
+        Assert.False(Registered().TryGetMesh(name, out _, out string error));
+        Assert.Equal(reason, error);
     }
 
-    [Fact]
-    public void Each_kind_of_asset_has_its_own_names()
+    [Theory]
+    [InlineData("box", "there is already a mesh called 'box'")]
+    [InlineData("Crate", "write it in lower case")]
+    [InlineData("crate:w=2", "write it in lower case, without ':' settings")]
+    [InlineData(" ", "the asset name is empty")]
+    public void A_name_that_is_taken_or_could_never_be_found_is_refused(string name, string reason)
     {
-        var catalogue = new AssetCatalogue();
+        var catalogue = Registered();
 
-        Assert.False(catalogue.TryGetPicture("bus1", out _, out string error));
-        Assert.Contains("no picture called 'bus1'", error);
-        Assert.False(catalogue.TryGetSound("icon/pause", out _));
-        Assert.False(catalogue.TryGetMesh("music/menu", out _));
-        Assert.False(catalogue.TryGetPicture(new string('a', 300), out _, out error));
-        Assert.Contains("longer than", error);
-        Assert.False(catalogue.TryGetPicture("icon/pause:size=8", out _, out error));
-        Assert.Contains("outside 16 to 2048", error);
+        var refused = Assert.Throws<ArgumentException>(() => catalogue.AddMesh(name, _ => catalogue.GetMesh("box")));
+
+        Assert.Contains(reason, refused.Message);
+        Assert.Equal(["box"], catalogue.MeshNames);
     }
 
-    [Fact]
-    public void The_names_cover_the_games_assets()
+    [Theory]
+    [InlineData("Size")]
+    [InlineData("size,size")]
+    public void Settings_a_name_could_never_reach_are_refused(string keys)
     {
-        var catalogue = new AssetCatalogue();
+        var settings = keys.Split(',').Select(k => RecipeSetting.Whole(k, 1, 0, 9)).ToArray();
 
-        Assert.Equal(["bus1", "bus2", "bus3", "bus4", "bus5", "bus6"], catalogue.MeshNames.Where(n => n.StartsWith("bus", StringComparison.Ordinal)));
-        Assert.Subset(catalogue.MeshNames.ToHashSet(),
-            new HashSet<string> { "building", "cityblock", "road", "pavement", "tree", "lamppost", "trafficcar", "football", "barrier", "cone",
-                "ramp", "zone", "arrow", "helicopter", "passenger", "turntable", "ground" });
-        Assert.Subset(catalogue.PictureNames.ToHashSet(),
-            new HashSet<string> { "icon/steering", "icon/pause", "icon/coin", "flame1", "flame4", "slide1", "slide4", "texture/sky", "dial/needle", "panel" });
-        Assert.Subset(catalogue.SoundNames.ToHashSet(), new HashSet<string> { "sound/click", "sound/engine", "music/menu", "music/driving" });
-    }
-
-    [Fact]
-    public void Asking_again_returns_the_same_asset_however_the_name_is_spelt()
-    {
-        var catalogue = new AssetCatalogue();
-
-        var first = catalogue.GetMesh("building:w=20,d=15,h=40,colour=#8899AA,seed=3");
-        Assert.Same(first, catalogue.GetMesh("building:w=20,d=15,h=40,colour=#8899AA,seed=3"));
-        Assert.Same(first, catalogue.GetMesh("BUILDING: seed=3 , colour=#8899aa, h=40.0, d=15, w=20"));
-        Assert.NotSame(first, catalogue.GetMesh("building:w=20,d=15,h=40,colour=#8899AA,seed=4"));
-        Assert.Same(catalogue.GetMesh("tree"), catalogue.GetMesh("tree:seed=1"));
-        Assert.Same(catalogue.GetPicture("icon/pause"), catalogue.GetPicture("icon/pause:size=256"));
-        Assert.Same(catalogue.GetSound("sound/click"), catalogue.GetSound("Sound/Click"));
-    }
-
-    [Fact]
-    public void Two_catalogues_share_nothing()
-    {
-        Assert.NotSame(new AssetCatalogue().GetMesh("cone"), new AssetCatalogue().GetMesh("cone"));
-    }
-
-    [Fact]
-    public void Settings_reach_the_recipe()
-    {
-        var catalogue = new AssetCatalogue();
-
-        var building = catalogue.GetMesh("building:w=20,d=15,h=40,colour=#8899AA,seed=3");
-        Assert.InRange(building.Bounds.Max.Y, 40f, 44f);
-        Assert.Contains(new Rgba(0x88, 0x99, 0xAA), building.GetPart("body").Mesh.Colours.ToArray());
-        var icon = catalogue.GetPicture("icon/pause:size=64");
-        Assert.Equal((64, 64), (icon.Width, icon.Height));
-        var slide = catalogue.GetPicture("slide2:w=320,h=180");
-        Assert.Equal((320, 180), (slide.Width, slide.Height));
-        var shirt = catalogue.GetMesh("passenger:shirt=#102030");
-        Assert.Contains(new Rgba(0x10, 0x20, 0x30), shirt.GetPart("body").Mesh.Colours.ToArray());
-        Assert.NotSame(catalogue.GetMesh("trafficcar:kind=van"), catalogue.GetMesh("trafficcar:kind=taxi"));
-    }
-
-    [Fact]
-    public void Lookups_from_many_threads_build_an_asset_once()
-    {
-        var catalogue = new AssetCatalogue();
-        var found = new object[16];
-
-        Parallel.For(0, found.Length, i => found[i] = catalogue.GetMesh("bus2"));
-
-        Assert.All(found, model => Assert.Same(found[0], model));
-    }
-
-    [Fact]
-    public void Building_everything_at_once_fills_the_cache()
-    {
-        var catalogue = new AssetCatalogue();
-        var before = catalogue.GetPicture("flame2");
-
-        catalogue.BuildAll();
-
-        Assert.Same(before, catalogue.GetPicture("flame2"));
-        Assert.Same(catalogue.GetMesh("bus6"), catalogue.GetMesh("bus6"));
+        Assert.Throws<ArgumentException>(() => new AssetCatalogue().AddPicture("dot", _ => new ImageData(16, 16), settings));
     }
 }

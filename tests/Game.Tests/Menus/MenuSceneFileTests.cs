@@ -6,6 +6,7 @@ using CityBus.Engine.Assets;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.UI;
+using CityBus.Game.Assets;
 
 /// <summary>The menu scenes as the game loads them from content/scenes, checked the way a player would meet them.</summary>
 public class MenuSceneFileTests
@@ -19,7 +20,7 @@ public class MenuSceneFileTests
     }
 
     // Built assets are kept, so the scenes share one catalogue as they do in the game.
-    static readonly AssetCatalogue Assets = new();
+    static readonly AssetCatalogue Assets = GameAssets.Catalogue();
 
     static string FileOf(string scene) => MenuContent.Scenes.Single(s => s.Scene == scene).File;
 

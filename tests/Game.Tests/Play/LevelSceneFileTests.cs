@@ -5,12 +5,13 @@ using CityBus.Engine.Assets;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.UI;
+using CityBus.Game.Assets;
 using CityBus.Platform.Vehicles;
 
 /// <summary>The two level templates as the game loads them, played the way a player would meet them.</summary>
 public class LevelSceneFileTests
 {
-    static readonly AssetCatalogue Assets = new();
+    static readonly AssetCatalogue Assets = GameAssets.Catalogue();
 
     static IEnumerable<SceneObject> AllObjects(IEnumerable<SceneObject> roots)
     {

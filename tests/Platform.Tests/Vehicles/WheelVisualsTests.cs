@@ -4,6 +4,7 @@ using System.Numerics;
 using CityBus.Engine;
 using CityBus.Engine.Assets;
 using CityBus.Engine.Rendering;
+using CityBus.Game.Assets;
 using CityBus.Platform.Vehicles;
 
 public class WheelVisualsTests
@@ -46,7 +47,7 @@ public class WheelVisualsTests
             }
             bus.SceneObject.AddComponent<WheelVisuals>();
         });
-        var assets = catalogue ? new AssetCatalogue() : null;
+        var assets = catalogue ? GameAssets.Catalogue() : null;
         if (assets != null)
             game.AddService(assets);
         if (settle > 0f)

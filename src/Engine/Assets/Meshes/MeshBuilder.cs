@@ -735,7 +735,8 @@ public sealed class MeshBuilder
         - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
         + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
-    internal static (List<Vector3> Vertices, List<int[]> Faces) Icosahedron()
+    /// <summary>The twelve corners (on the unit sphere) and twenty faces of an icosahedron, for recipes that panel a ball.</summary>
+    public static (List<Vector3> Vertices, List<int[]> Faces) Icosahedron()
     {
         float t = (1 + MathF.Sqrt(5)) / 2;
         var vertices = new List<Vector3>

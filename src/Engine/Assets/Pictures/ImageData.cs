@@ -165,5 +165,6 @@ public sealed partial class ImageData
         return result;
     }
 
-    internal static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value), 0f, 255f);
+    /// <summary>A channel value rounded and clamped to 0–255.</summary>
+    public static byte ToByte(float value) => (byte)Math.Clamp(MathF.Round(value), 0f, 255f);
 }

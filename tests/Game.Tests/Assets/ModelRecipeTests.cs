@@ -1,12 +1,14 @@
-namespace CityBus.Engine.Tests.Assets;
+namespace CityBus.Game.Tests.Assets;
 
 using System.Numerics;
-using CityBus.Engine.Assets;
+using CityBus.Engine;
 using CityBus.Engine.Assets.Meshes;
+using CityBus.Engine.Tests.Assets;
+using CityBus.Game.Assets;
 
 public class ModelRecipeTests
 {
-    public static TheoryData<string> MeshNames => [.. new AssetCatalogue().MeshNames];
+    public static TheoryData<string> MeshNames => [.. GameAssets.Catalogue().MeshNames];
 
     public static TheoryData<BusStyle> Styles => [.. Enum.GetValues<BusStyle>()];
 
@@ -14,7 +16,7 @@ public class ModelRecipeTests
     [MemberData(nameof(MeshNames))]
     public void Every_catalogued_mesh_is_well_formed(string name)
     {
-        MeshCheck.WellFormed(new AssetCatalogue().GetMesh(name));
+        MeshCheck.WellFormed(GameAssets.Catalogue().GetMesh(name));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
-namespace CityBus.Engine.Assets.Meshes;
+namespace CityBus.Game.Assets;
 
 using System.Numerics;
+using CityBus.Engine;
 
 /// <summary>Cuts wheel arches into a vehicle's side outline: a notch from below, round over each wheel.</summary>
 internal static class WheelArches

@@ -1,4 +1,7 @@
-namespace CityBus.Engine.Assets.Sounds;
+namespace CityBus.Game.Assets;
+
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Sounds;
 
 /// <summary>
 /// The two music loops. Each is a whole number of bars mixed into a wrap-around buffer, so notes that ring

@@ -1,6 +1,9 @@
-namespace CityBus.Engine.Assets.Meshes;
+namespace CityBus.Game.Assets;
 
 using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Meshes;
 
 /// <summary>
 /// The city: buildings, blocks, roads, pavements, trees, lamp posts and the ground. Everything stands on y = 0;

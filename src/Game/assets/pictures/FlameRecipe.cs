@@ -1,6 +1,9 @@
-namespace CityBus.Engine.Assets.Pictures;
+namespace CityBus.Game.Assets;
 
 using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Pictures;
 
 /// <summary>The nitro flame flipbook: four frames of one flame flickering, its base at the bottom centre.</summary>
 public static class FlameRecipe

@@ -1,6 +1,8 @@
-namespace CityBus.Engine.Assets.Pictures;
+namespace CityBus.Game.Assets;
 
 using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets.Pictures;
 
 /// <summary>
 /// The user interface's icons, square and drawn white on transparent so the interface can tint them

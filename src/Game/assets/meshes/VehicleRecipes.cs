@@ -1,6 +1,8 @@
-namespace CityBus.Engine.Assets.Meshes;
+namespace CityBus.Game.Assets;
 
 using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets.Meshes;
 
 /// <summary>The kinds of traffic car.</summary>
 public enum CarKind

@@ -1,4 +1,8 @@
-namespace CityBus.Engine.Assets.Pictures;
+namespace CityBus.Game.Assets;
+
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Pictures;
 
 /// <summary>
 /// Surface pictures: the sky gradient, and asphalt and grass that tile seamlessly (their noise repeats

@@ -1,6 +1,8 @@
-namespace CityBus.Engine.Assets.Meshes;
+namespace CityBus.Game.Assets;
 
 using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets.Meshes;
 
 /// <summary>
 /// Props of the levels and the garage: footballs, barriers, cones, stunt ramps, the zone outlines and the

@@ -1,4 +1,6 @@
-namespace CityBus.Engine.Assets.Meshes;
+namespace CityBus.Game.Assets;
+
+using CityBus.Engine;
 
 /// <summary>The shared colours of the bright daytime look, so every recipe draws from one palette.</summary>
 public static class Palette

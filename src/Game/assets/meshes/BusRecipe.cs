@@ -1,6 +1,8 @@
-namespace CityBus.Engine.Assets.Meshes;
+namespace CityBus.Game.Assets;
 
 using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets.Meshes;
 
 /// <summary>The six buses of the garage, in garage order (bus 1 is <see cref="City"/>).</summary>
 public enum BusStyle

@@ -1,6 +1,9 @@
-namespace CityBus.Engine.Assets.Meshes;
+namespace CityBus.Game.Assets;
 
 using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Meshes;
 
 /// <summary>The clothes and looks of one passenger figure.</summary>
 public readonly record struct FigureLook(Rgba Shirt, Rgba Trousers, Rgba Skin, Rgba Hair, Rgba Shoes)

@@ -1,4 +1,7 @@
-namespace CityBus.Engine.Assets.Sounds;
+namespace CityBus.Game.Assets;
+
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Sounds;
 
 /// <summary>
 /// The game's sound effects and jingles. The engine hum and the helicopter rotor loop; the others play once.

@@ -1,4 +1,7 @@
-namespace CityBus.Engine.Assets.Pictures;
+namespace CityBus.Game.Assets;
+
+using CityBus.Engine;
+using CityBus.Engine.Assets.Pictures;
 
 /// <summary>
 /// The speedometer: a dial and a needle of the same size, to draw one over the other with the needle turned

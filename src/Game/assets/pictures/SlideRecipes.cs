@@ -1,6 +1,9 @@
-namespace CityBus.Engine.Assets.Pictures;
+namespace CityBus.Game.Assets;
 
 using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Assets;
+using CityBus.Engine.Assets.Pictures;
 
 /// <summary>
 /// The main menu's slideshow: a stylised street with a skyline behind and a bus on the road, at four times of
