@@ -59,7 +59,7 @@ public sealed class WindowBenchmark : IBenchmark
         var host = new List<HostRun>();
         for (int round = 0; round < Rounds; round++)
         {
-            bare.Add(BareRaylibBaseline.Run(build(), Width, Height, Warmup, frames, new CatalogueAssets(GameAssets.Catalogue())));
+            bare.Add(BareRaylibBaseline.Run(build(), Width, Height, Warmup, frames));
             host.Add(RunHost(frames, build, prepare, detail));
         }
         var h = host.OrderBy(r => r.Result.MeasuredFrameMilliseconds).ElementAt(Rounds / 2);

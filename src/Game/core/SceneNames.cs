@@ -20,9 +20,6 @@ public static class SceneNames
     public const string GameOver = "Game Over";
     public const string Test = "Test";
 
-    /// <summary>The window host's showcase scene; no game script loads it.</summary>
-    public const string Demo = "Demo";
-
     /// <summary>Levels per track.</summary>
     public const int LevelCount = 15;
 

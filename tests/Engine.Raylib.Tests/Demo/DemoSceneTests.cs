@@ -2,6 +2,7 @@ namespace CityBus.Engine.Raylib.Tests;
 
 using System.Numerics;
 using System.Reflection;
+using Bench;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.SceneFiles;
 using CityBus.Engine.UI;
@@ -10,7 +11,7 @@ using CityBus.Game.Assets;
 public class DemoSceneTests
 {
     static SceneContent FromFile() =>
-        new SceneFileSource(ContentPaths.DemoScene, new SceneTypeRegistry(), new PrefabLibrary(ContentPaths.Content), new SceneGeneratorRegistry()).Build();
+        new SceneFileSource(DemoPaths.DemoScene, new SceneTypeRegistry(), new PrefabLibrary(DemoPaths.Folder), new SceneGeneratorRegistry()).Build();
 
     [Fact]
     public void The_scene_file_and_the_code_build_the_same_demo()

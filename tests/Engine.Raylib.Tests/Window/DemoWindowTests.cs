@@ -1,5 +1,6 @@
 namespace CityBus.Engine.Raylib.Tests;
 
+using Bench;
 using CityBus.Engine.Assets.Pictures;
 using CityBus.Engine.UI;
 using CityBus.Game.Assets;

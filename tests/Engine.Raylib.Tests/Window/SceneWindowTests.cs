@@ -2,6 +2,7 @@ namespace CityBus.Engine.Raylib.Tests;
 
 using System.Diagnostics;
 using System.Numerics;
+using Bench;
 using CityBus.Engine.Rendering;
 using CityBus.Game.Assets;
 using Xunit.Abstractions;

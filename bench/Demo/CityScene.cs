@@ -1,6 +1,7 @@
-namespace CityBus.Engine.Raylib;
+namespace Bench;
 
 using System.Numerics;
+using CityBus.Engine;
 using CityBus.Engine.Rendering;
 
 /// <summary>

@@ -1,6 +1,7 @@
-namespace CityBus.Engine.Raylib;
+namespace Bench;
 
 using System.Numerics;
+using CityBus.Engine;
 using CityBus.Engine.UI;
 
 /// <summary>Small helpers that make user-interface objects in code, the way a scene file would describe them.</summary>

@@ -1,8 +1,11 @@
-namespace CityBus.Engine.Raylib;
+namespace Bench;
 
 using System.Diagnostics;
 using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Raylib;
 using CityBus.Engine.Rendering;
+using CityBus.Game.Assets;
 using Raylib_cs;
 
 /// <summary>
@@ -16,7 +19,7 @@ public static unsafe class BareRaylibBaseline
     {
         if (!WindowHost.CanOpenWindow(out string reason))
             throw new WindowUnavailableException(reason);
-        assets ??= new CatalogueAssets(new CityBus.Engine.Assets.AssetCatalogue());
+        assets ??= new CatalogueAssets(GameAssets.Catalogue());
 
         var renderers = new List<(MeshRenderer Renderer, Matrix4x4 World)>();
         Camera? camera = null;

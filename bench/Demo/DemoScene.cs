@@ -1,10 +1,11 @@
-namespace CityBus.Engine.Raylib;
+namespace Bench;
 
 using System.Numerics;
+using CityBus.Engine;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.UI;
-using static CityBus.Engine.Raylib.UiBuilder;
+using static Bench.UiBuilder;
 
 /// <summary>
 /// A small street that shows every kind of thing the window draws: a bus with brake lights, a building, trees, a
