@@ -1,9 +1,10 @@
 namespace CityBus.App;
 
 using CityBus.Engine;
-using CityBus.Game;
 using CityBus.Engine.Hosting;
+using CityBus.Engine.Raylib;
 using CityBus.Engine.Scenarios;
+using CityBus.Game;
 
 /// <summary>The composition root: reads the command line, picks the host, creates the game and starts build index 0.</summary>
 public static class Launcher
@@ -37,12 +38,12 @@ public static class Launcher
         }
 
         bool windowed = !options.Headless;
-        IWindowHost? window = null;
+        DesktopHostServices? desktop = null;
         if (windowed)
         {
-            window = WindowHostFactory.Create(out string? reason);
-            if (window == null)
+            if (!WindowHost.CanOpenWindow(out string reason))
                 return Fail($"cannot open a window ({reason}); use --headless");
+            desktop = new DesktopHostServices();
         }
 
         Game game;
@@ -57,7 +58,7 @@ public static class Launcher
                 BackgroundSceneBuilds = windowed,
                 Autopilot = options.Autopilot,
                 DataFolder = UserPaths.DataFolder,
-            }, window?.HostServices);
+            }, desktop);
         }
         catch (GameSetupException e)
         {
@@ -84,28 +85,28 @@ public static class Launcher
                 game.Scenes.LoadScene(options.Scene);
             }
 
-            long? frameLimit = options.Frames;
-            if (options.Seconds is double s)
-                frameLimit = (long)Math.Ceiling(s / (windowed ? 1.0 / 60 : options.FixedDt));
-
             if (windowed)
             {
-                window!.Run(game, new WindowRunOptions
+                // A scenario drives the input itself and a screenshot with no other limit ends the run.
+                WindowHost.Run(game, new WindowHostOptions
                 {
                     MaxSeconds = options.Seconds,
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
                     ScreenshotAt = options.ScreenshotAt,
-                    BeforeFrame = runner == null ? null : () => runner.Advance(),
+                    QuitAfterScreenshot = options.Seconds == null && options.Frames == null && runner == null,
+                    BeforeFrame = runner == null ? null : runner.Advance,
+                    SampleInput = runner == null,
                 });
             }
             else
             {
+                long frameLimit = options.Seconds is double s ? (long)Math.Ceiling(s / options.FixedDt) : options.Frames ?? long.MaxValue;
                 var host = new HeadlessHost(game, options.FixedDt);
                 if (runner != null)
-                    host.Run(frameLimit ?? long.MaxValue, runner.Advance);
+                    host.Run(frameLimit, runner.Advance);
                 else
-                    host.Run(frameLimit ?? long.MaxValue);
+                    host.Run(frameLimit);
             }
 
             if (runner != null)

@@ -35,7 +35,7 @@ public static class WindowHost
         Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+        Raylib.SetTargetFPS(0);
         if (options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 

@@ -11,9 +11,6 @@ public sealed class WindowHostOptions
 
     public bool Fullscreen { get; init; }
 
-    /// <summary>Frames per second to hold; 0 runs as fast as the machine draws.</summary>
-    public int TargetFps { get; init; }
-
     /// <summary>Stop after this many real seconds.</summary>
     public double? MaxSeconds { get; init; }
 

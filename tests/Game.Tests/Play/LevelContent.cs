@@ -17,7 +17,6 @@ internal static class LevelContent
     static SceneGeneratorRegistry NewGenerators()
     {
         var generators = new SceneGeneratorRegistry();
-        generators.Register(new LevelRoadGenerator());
         generators.Register(new LevelLayoutGenerator());
         generators.Register(new CityGenerator());
         return generators;
