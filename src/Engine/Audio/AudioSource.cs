@@ -8,7 +8,7 @@ public sealed class AudioSource : Behaviour
 {
     float volume = 1f;
 
-    /// <summary>Name of a sound in the asset catalogue, e.g. "sound/click".</summary>
+    /// <summary>Name of a sound in the asset catalogue, e.g. "chime".</summary>
     public string? Clip { get; set; }
 
     public bool Loop { get; set; }

@@ -7,7 +7,7 @@ namespace CityBus.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
-    /// <summary>Model name in the asset catalogue, e.g. "bus3", "building:w=20,d=15,h=40".</summary>
+    /// <summary>Model name in the asset catalogue, e.g. "crate", "building:w=20,d=15,h=40".</summary>
     public string Model { get; set; } = "box";
 
     /// <summary>Multiplied with the model's own colours.</summary>

@@ -8,7 +8,7 @@ public sealed record BuildListEntry(string Name, string File, SceneParameters Pa
 /// <summary>
 /// The build list, <c>content/build.yaml</c>: the scenes the game can load, build index = position in the list.
 /// Entries of a numbered family may share one file and tell it apart by parameters:
-/// <c>{ name: Level4, file: scenes/Level.scene.yaml, parameters: { level: 4 } }</c>.
+/// <c>{ name: Stage4, file: scenes/Stage.scene.yaml, parameters: { stage: 4 } }</c>.
 /// </summary>
 public sealed class BuildList
 {

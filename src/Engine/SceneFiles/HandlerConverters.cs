@@ -18,7 +18,7 @@ internal sealed class HandlerBindingConverter : ValueConverter
     }
 }
 
-/// <summary>A pointer-event entry: <c>{ event: Down, target: /Cars/Bus1, handler: SetRaceInput, arg: 1 }</c>.</summary>
+/// <summary>A pointer-event entry: <c>{ event: Down, target: /Controls/Pedal, handler: Press, arg: 1 }</c>.</summary>
 internal sealed class PointerEntryConverter : ValueConverter
 {
     public override string Expected => "a pointer event { event: Down, target: /Path, handler: Name, arg: 0 }";

@@ -25,7 +25,7 @@ public sealed class SceneFileSource : ISceneSource
 
     public string Path { get; }
 
-    /// <summary>The file's name in messages ("content/scenes/MainMenu.scene.yaml").</summary>
+    /// <summary>The file's name in messages ("content/scenes/Start.scene.yaml").</summary>
     public string DisplayName { get; }
 
     public SceneTypeRegistry Types { get; }

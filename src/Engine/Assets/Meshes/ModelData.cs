@@ -11,7 +11,8 @@ public sealed record ModelPart(string Name, MeshData Mesh, Vector3 Pivot, string
 
 /// <summary>
 /// A model made of named parts plus named marker points (door stops, light positions, the exhaust).
-/// Model space as the recipes draw it: y up, +z forward, right side −x (the catalogue reflects buses to the engine's +x right), 1 unit = 1 metre, origin on the ground under the centre.
+/// Model space as the recipes draw it: y up, +z forward, right side −x, 1 unit = 1 metre, origin on the ground under
+/// the centre. A model whose sides matter is registered <see cref="MirroredX"/>, since the engine's right is +x.
 /// </summary>
 public sealed class ModelData
 {
@@ -55,8 +56,8 @@ public sealed class ModelData
             : throw new KeyNotFoundException($"model '{Name}' has no part '{name}'");
 
     /// <summary>
-    /// The same model reflected across x (left and right swap sides, names stay). The recipes draw the bus's door
-    /// side at −x; the engine's right is +x, so the catalogue serves buses reflected.
+    /// The same model reflected across x (left and right swap sides, names stay). Recipes that draw a vehicle's
+    /// right side at −x are registered reflected, since the engine's right is +x.
     /// </summary>
     public ModelData MirroredX()
     {

@@ -1,7 +1,7 @@
 namespace CityBus.Engine.Assets.Sounds;
 
 /// <summary>
-/// The game's little band: each call mixes one note or drum hit into a buffer at a time in seconds.
+/// A little band for sound recipes: each call mixes one note or drum hit into a buffer at a time in seconds.
 /// Noise comes from the <see cref="AssetRandom"/> handed in, so a recipe sounds the same on every run.
 /// </summary>
 public sealed class Instruments(SampleBuffer buffer, AssetRandom random)
