@@ -1,24 +1,14 @@
 namespace CityBus.Game;
 
-using CityBus.Engine;
-
-/// <summary>The stunt level's objective panel: OK sets time going and starts the stunt controller's countdown.</summary>
-public class ObjectiveDialogFreeModeScript : ScriptComponent
+/// <summary>The stunt level's objective panel: OK starts the stunt controller's countdown and shows its controls button.</summary>
+public class ObjectiveDialogFreeModeScript : ObjectiveDialogBase
 {
-    public SceneObject? ObjectiveDialog;
-
-    public void ShowObjectiveDialog() => LevelUi.SetShown(this, ObjectiveDialog, true, nameof(ObjectiveDialog));
-
-    public void HideObjectiveDialog() => LevelUi.SetShown(this, ObjectiveDialog, false, nameof(ObjectiveDialog));
-
-    public void OkButtonClicked()
+    protected override void StartDriving()
     {
-        Time.TimeScale = 1f;
         if (LevelUi.Stunt(this) is { } stunt)
         {
             stunt.isGameStarted = true;
-            LevelUi.SetShown(stunt, stunt.ControlsBtn, true, nameof(GameplayFreeModeScript.ControlsBtn));
+            stunt.ShowControlsButton();
         }
-        HideObjectiveDialog();
     }
 }

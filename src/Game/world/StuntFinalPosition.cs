@@ -5,11 +5,9 @@ using CityBus.Engine;
 /// <summary>
 /// The stunt finish on the bus, for both tracks. A volume tagged "stuntfinalposition" finishes a career level;
 /// one tagged "stuntfinalposition2" finishes a stunt level, but only with at least the level's target score, and
-/// fails it otherwise. On a finish the camera holds still, the driving buttons go, the completion text shows and
-/// the bus is held in a hard left turn with the handbrake on (the driver input reads <see cref="isOver"/>); one
-/// second later the controller starts its level-complete sequence.
+/// fails it otherwise. While <see cref="isOver"/> is set the driver input also pulls the handbrake.
 /// </summary>
-public class StuntFinalPosition : ScriptComponent
+public class StuntFinalPosition : StuntFinish
 {
     public const string CareerFinishTag = "stuntfinalposition";
     public const string StuntFinishTag = "stuntfinalposition2";
@@ -17,21 +15,13 @@ public class StuntFinalPosition : ScriptComponent
     /// <summary>A finish volume has been reached in this level.</summary>
     public static bool isOver;
 
-    /// <summary>The completion text shown at the finish.</summary>
-    public SceneObject? completeText;
-
-    /// <summary>The stunt finish failed the level for too few points; it does not fail it again.</summary>
-    internal bool FailedOnScore { get; private set; }
-
-    bool warnedNoController;
-
     [ResetWhenGameStarts]
     static void ResetStatics() => isOver = false;
 
-    protected override void OnStart()
+    protected override bool Reached
     {
-        isOver = false;
-        FailedOnScore = false;
+        get => isOver;
+        set => isOver = value;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -40,50 +30,16 @@ public class StuntFinalPosition : ScriptComponent
         if (tag == CareerFinishTag && !StuntRun.IsDecided(SceneObject))
             FinishCareerLevel();
         if (tag == StuntFinishTag && !StuntRun.IsDecided(SceneObject))
-            FinishStuntLevel();
+            FinishStuntLevel(nameof(GameCompleteFree));
     }
 
     void FinishCareerLevel()
     {
-        // A finish whose controller is not in the level stays open, so the level's own finish can still act.
-        var career = GameplayScript.instance;
-        if (career == null || career.GameOrNull == null)
-        {
-            WarnNoController("career");
+        var career = LiveController(GameplayScript.instance, "career");
+        if (career == null)
             return;
-        }
         Log.Write("ok");
-        career.HideGameButtons();
-        isOver = true;
-        StuntFinish.TakeOverBus(this, completeText);
-        CallLater(nameof(GameComplete), StuntFinish.CompleteDelay);
-    }
-
-    void FinishStuntLevel()
-    {
-        var stunt = GameplayFreeModeScript.instance;
-        if (stunt == null || stunt.GameOrNull == null)
-        {
-            WarnNoController("stunt");
-            return;
-        }
-        if (!StuntFinish.ScoreReached(this, stunt))
-        {
-            FailedOnScore = true;
-            StuntFinish.FailOnScore(this, stunt);
-            return;
-        }
-        stunt.HideGameButtons();
-        isOver = true;
-        StuntFinish.TakeOverBus(this, completeText);
-        CallLater(nameof(GameCompleteFree), StuntFinish.CompleteDelay);
-    }
-
-    void WarnNoController(string track)
-    {
-        if (!warnedNoController)
-            Log.Warning($"StuntFinalPosition: the level has no {track} gameplay controller; the finish does nothing");
-        warnedNoController = true;
+        Complete(career, nameof(GameComplete));
     }
 
     public void GameComplete() => LevelUi.Career(this)?.ShowAdGameComplete();

@@ -3,8 +3,13 @@ namespace CityBus.Game;
 using CityBus.Engine;
 using CityBus.Engine.Physics;
 
-/// <summary>Steps the stunt finishes share: the score test and taking the bus out of the player's hands.</summary>
-internal static class StuntFinish
+/// <summary>
+/// What the stunt finishes on the bus share: the score test of the stunt track and taking the bus out of the
+/// player's hands. On a finish the camera holds still, the driving buttons go, the completion text shows and the
+/// bus turns hard left; one second later the controller starts its level-complete sequence. Each finish keeps
+/// its own reached flag.
+/// </summary>
+public abstract class StuntFinish : ScriptComponent
 {
     /// <summary>Name of the fail volume that a successful finish switches off.</summary>
     public const string FailShowName = "stuntfailshow";
@@ -12,20 +17,75 @@ internal static class StuntFinish
     /// <summary>Game seconds from the finish to the controller's level-complete sequence.</summary>
     public const float CompleteDelay = 1f;
 
-    /// <summary>The score counter has reached the stunt controller's target.</summary>
-    public static bool ScoreReached(ScriptComponent finish, GameplayFreeModeScript stunt)
+    /// <summary>The completion text shown at the finish.</summary>
+    public SceneObject? completeText;
+
+    /// <summary>The finish failed the level for too few points; it does not fail it again.</summary>
+    internal bool FailedOnScore { get; private set; }
+
+    bool warnedNoController;
+
+    /// <summary>This finish's own "a finish volume has been reached in this level" flag.</summary>
+    protected abstract bool Reached { get; set; }
+
+    protected override void OnStart()
     {
-        var points = GetPoints.instance ?? finish.GetComponent<GetPoints>();
+        Reached = false;
+        FailedOnScore = false;
+    }
+
+    /// <summary>
+    /// The track's controller when it is in the level; otherwise null, with a warning. A finish whose controller is
+    /// not in the level stays open, so the level's own finish can still act.
+    /// </summary>
+    protected T? LiveController<T>(T? controller, string track) where T : GameplayController
+    {
+        if (controller != null && controller.GameOrNull != null)
+            return controller;
+        if (!warnedNoController)
+            Log.Warning($"{GetType().Name}: the level has no {track} gameplay controller; the finish does nothing");
+        warnedNoController = true;
+        return null;
+    }
+
+    /// <summary>The stunt track's finish: with the target score reached the level completes, else it fails.</summary>
+    protected void FinishStuntLevel(string completeCall)
+    {
+        var stunt = LiveController(GameplayFreeModeScript.instance, "stunt");
+        if (stunt == null)
+            return;
+        if (!ScoreReached(stunt))
+        {
+            FailedOnScore = true;
+            FailOnScore(stunt);
+            return;
+        }
+        Complete(stunt, completeCall);
+    }
+
+    /// <summary>The finish has been reached: the bus is taken over and <paramref name="completeCall"/> runs a second later.</summary>
+    protected void Complete(GameplayController controller, string completeCall)
+    {
+        controller.HideGameButtons();
+        Reached = true;
+        TakeOverBus();
+        CallLater(completeCall, CompleteDelay);
+    }
+
+    /// <summary>The score counter has reached the stunt controller's target.</summary>
+    bool ScoreReached(GameplayFreeModeScript stunt)
+    {
+        var points = GetPoints.instance ?? GetComponent<GetPoints>();
         if (points == null)
         {
-            finish.Game.Log.Warning($"{finish.GetType().Name}: the bus has no score counter; its score counts as 0");
+            Log.Warning($"{GetType().Name}: the bus has no score counter; its score counts as 0");
             return 0 >= stunt.scoress;
         }
         return points.score >= stunt.scoress;
     }
 
     /// <summary>Too few points: the stunt controller's buttons go and the stunt fail's game-over path runs.</summary>
-    public static void FailOnScore(ScriptComponent finish, GameplayFreeModeScript stunt)
+    void FailOnScore(GameplayFreeModeScript stunt)
     {
         stunt.HideGameButtons();
         var fail = StuntFailFreeModeScript.instance;
@@ -34,31 +94,31 @@ internal static class StuntFinish
             fail.Gameovershow();
             return;
         }
-        finish.Game.Log.Warning($"{finish.GetType().Name}: the bus has no stunt fail script; the controller's game over runs directly");
+        Log.Warning($"{GetType().Name}: the bus has no stunt fail script; the controller's game over runs directly");
         stunt.ShowAdGamefail();
     }
 
     /// <summary>
-    /// The finish has been reached: the camera stops where it is, the completion text shows, the bus turns hard
-    /// left, and the fail volume beyond the finish goes off. The caller hides its controller's buttons first.
+    /// The camera stops where it is, the completion text shows, the bus turns hard left, and the fail volume
+    /// beyond the finish goes off.
     /// </summary>
-    public static void TakeOverBus(ScriptComponent finish, SceneObject? completeText)
+    void TakeOverBus()
     {
-        var follow = BusCameras.Follow(finish);
+        var follow = BusCameras.Follow(this);
         if (follow != null)
             follow.Target = null;
-        LevelUi.SetShown(finish, completeText, true, nameof(StuntFinalPosition.completeText));
+        LevelUi.SetShown(this, completeText, true, nameof(completeText));
 
-        var input = finish.GetComponent<VehicleStandardInput>();
+        var input = GetComponent<VehicleStandardInput>();
         if (input != null)
             input.MySteerInput = -1f;
         else
-            finish.Game.Log.Warning($"{finish.GetType().Name}: the bus has no driver input to steer");
+            Log.Warning($"{GetType().Name}: the bus has no driver input to steer");
 
-        var failShow = finish.Game.Find(FailShowName)?.GetComponent<BoxCollider>();
+        var failShow = Game.Find(FailShowName)?.GetComponent<BoxCollider>();
         if (failShow != null)
             failShow.Enabled = false;
         else
-            finish.Game.Log.Warning($"{finish.GetType().Name}: the level has no '{FailShowName}' box collider to switch off");
+            Log.Warning($"{GetType().Name}: the level has no '{FailShowName}' box collider to switch off");
     }
 }
