@@ -32,29 +32,16 @@ public sealed class GeneratorArguments
 
     public bool Has(string name) => entries.Any(e => e.Name == name);
 
-    /// <summary>The argument's YAML node (for an inline object), or null when it is not given.</summary>
-    public YamlNode? Find(string name)
-    {
-        foreach (var e in entries)
-        {
-            if (e.Name != name)
-                continue;
-            used.Add(name);
-            return e.Value;
-        }
-        return null;
-    }
-
-    public YamlNode GetNode(string name) => Find(name) ?? throw Missing(name);
-
     /// <summary>A value of any type a scene-file field may have, except references.</summary>
-    public T Get<T>(string name)
-    {
-        var node = GetNode(name);
-        return Read<T>(name, node);
-    }
+    public T Get<T>(string name) => Read<T>(name, Node(name));
 
     public T Get<T>(string name, T fallback) => Find(name) is { } node ? Read<T>(name, node) : fallback;
+
+    /// <summary>An inline object in the object syntax (<c>item: { name: Lamp, components: ... }</c>), built by <see cref="GeneratorContext.Build"/>.</summary>
+    public ObjectTemplate GetObject(string name) => new(Node(name), prefab: null);
+
+    /// <summary>A prefab's name (<c>prefab: prefabs/Tree</c>), built by <see cref="GeneratorContext.Build"/>; a missing prefab is an error at this argument.</summary>
+    public ObjectTemplate GetPrefab(string name) => new(Node(name), GetString(name));
 
     public int GetInt(string name) => Get<int>(name);
 
@@ -84,6 +71,21 @@ public sealed class GeneratorArguments
         var at = entries.FirstOrDefault(e => e.Name == name).Value ?? block;
         return SceneFileError.At(scope.File, at, $"{generator}.{name}: {message}");
     }
+
+    /// <summary>The argument as written, marked as asked for; null when it is not given.</summary>
+    YamlNode? Find(string name)
+    {
+        foreach (var e in entries)
+        {
+            if (e.Name != name)
+                continue;
+            used.Add(name);
+            return e.Value;
+        }
+        return null;
+    }
+
+    YamlNode Node(string name) => Find(name) ?? throw Missing(name);
 
     internal void CheckAllUsed()
     {

@@ -42,8 +42,7 @@ internal sealed class ComponentReferenceConverter(Type type) : ValueConverter
         reader.Later(() =>
         {
             var target = reader.ResolvePath(node, path);
-            var component = target.GetComponent(type) ?? throw reader.Error(node, $"{path} has no {type.Name} component ({ObjectPath.DescribeComponents(target)})");
-            later(component);
+            later(SceneAssembly.ComponentAt(target, type, path, message => reader.Error(node, message)));
         });
         return null;
     }

@@ -29,11 +29,15 @@ internal sealed class SceneFileBuild
     {
         this.source = source;
         this.progress = progress;
+        Assembly = new SceneAssembly(source.Types, new PendingReferences(), content, CountBuilt);
     }
 
     public SceneTypeRegistry Types => source.Types;
 
-    public PendingReferences Pending { get; } = new();
+    public PendingReferences Pending => Assembly.Pending;
+
+    /// <summary>The typed steps that what the file says turns into; generators use them too.</summary>
+    public SceneAssembly Assembly { get; }
 
     public SceneContent Run()
     {
@@ -93,7 +97,7 @@ internal sealed class SceneFileBuild
         if (generate != null)
             return BuildGenerated(mapping, generate, scope);
 
-        var obj = NewObject("");
+        var obj = Assembly.CreateObject("");
         ApplyObjectKeys(obj, mapping, scope, ObjectKind.Plain);
         if (obj.Name.Length == 0)
             throw SceneFileError.At(scope.File, mapping, "the object needs a name:");
@@ -102,13 +106,11 @@ internal sealed class SceneFileBuild
 
     enum ObjectKind { Plain, PrefabInstance, Generated, Override }
 
-    SceneObject NewObject(string name)
+    void CountBuilt()
     {
-        var obj = new SceneObject(name);
         built++;
         if (progress != null && built % ReportEvery == 0)
             progress(ParsedAt + (BuiltAt - ParsedAt) * Math.Min(1f, (float)built / expected));
-        return obj;
     }
 
     /// <summary>Applies the object keys (name, tag, active, transform, components, children) of a mapping to an object.</summary>
@@ -119,6 +121,7 @@ internal sealed class SceneFileBuild
             if (KeyText(keyNode, scope.File) == "name")
                 obj.Name = Read<string>(value, scope, "object", "name");
         }
+        var settings = new ObjectSettings();
         foreach (var (keyNode, value) in mapping.Children)
         {
             string key = KeyText(keyNode, scope.File);
@@ -127,19 +130,19 @@ internal sealed class SceneFileBuild
                 case "name":
                     break;
                 case "tag":
-                    obj.Tag = Read<string>(value, scope, obj.Name, key);
+                    settings = settings with { Tag = Read<string>(value, scope, obj.Name, key) };
                     break;
                 case "active":
-                    obj.SetActive(Read<bool>(value, scope, obj.Name, key));
+                    settings = settings with { Active = Read<bool>(value, scope, obj.Name, key) };
                     break;
                 case "position":
-                    obj.LocalPosition = Read<Vector3>(value, scope, obj.Name, key);
+                    settings = settings with { Position = Read<Vector3>(value, scope, obj.Name, key) };
                     break;
                 case "rotation":
-                    obj.LocalRotation = Read<Quaternion>(value, scope, obj.Name, key);
+                    settings = settings with { Rotation = Read<Quaternion>(value, scope, obj.Name, key) };
                     break;
                 case "scale":
-                    obj.LocalScale = Read<Vector3>(value, scope, obj.Name, key);
+                    settings = settings with { Scale = Read<Vector3>(value, scope, obj.Name, key) };
                     break;
                 case "components":
                     AddComponents(obj, value, scope);
@@ -158,6 +161,7 @@ internal sealed class SceneFileBuild
                     break;
             }
         }
+        settings.ApplyTo(obj);
     }
 
     static string AllowedKeys(ObjectKind kind) => kind switch
@@ -197,13 +201,9 @@ internal sealed class SceneFileBuild
                 throw SceneFileError.At(scope.File, entry, $"{obj.Name}.components: each entry is one component, TypeName: {{ Field: value }}");
 
             string typeName = KeyText(typeNode, scope.File);
-            var binding = Types.BindingOf(ResolveComponentType(typeName, typeNode, scope));
-            var component = binding.TryCreate() as Component
-                ?? throw SceneFileError.At(scope.File, typeNode, binding.Type.IsAbstract
-                    ? $"{typeName}: is abstract; name one of its kinds"
-                    : $"{typeName}: has no public constructor without arguments");
-            obj.AddComponent(component);
-            BindComponentFields(component, binding, fields, scope);
+            var type = ResolveComponentType(typeName, typeNode, scope);
+            var component = Assembly.AddComponent(obj, type, typeName, message => SceneFileError.At(scope.File, typeNode, message));
+            BindComponentFields(component, Types.BindingOf(type), fields, scope);
         }
     }
 
@@ -229,26 +229,15 @@ internal sealed class SceneFileBuild
     public void BindField(object instance, TypeBinding binding, YamlNode keyNode, YamlNode value, ReadScope scope)
     {
         string name = KeyText(keyNode, scope.File);
-        var member = binding.Find(name);
-        if (member == null)
-        {
-            string hint = binding.Suggest(name) is { } near ? $" (did you mean {near}?)" : "";
-            throw SceneFileError.At(scope.File, keyNode, $"{binding.Type.Name}.{name}: no such field{hint}");
-        }
+        var member = SceneAssembly.Field(binding, name, message => SceneFileError.At(scope.File, keyNode, message));
         var reader = new FieldReader(this, scope, binding.Type.Name, member.Name);
-        Pending.Cancel(instance, member);
-        bool began = Pending.BeginField(instance, member);
         try
         {
-            Write(instance, member, value, reader);
+            Assembly.WriteField(instance, member, () => Write(instance, member, value, reader));
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             throw reader.Error(value, $"the value was refused: {e.InnerException.Message}");
-        }
-        finally
-        {
-            Pending.EndField(began);
         }
     }
 
@@ -327,10 +316,7 @@ internal sealed class SceneFileBuild
         foreach (var (keyNode, entry) in overrides.Children)
         {
             string path = KeyText(keyNode, scope.File);
-            string relative = path == "~" ? "" : path.StartsWith("~/", StringComparison.Ordinal) ? path[2..] : path;
-            var target = relative.Length == 0 ? root : root.FindByPath(relative);
-            if (target == null || relative.StartsWith('/'))
-                throw SceneFileError.At(scope.File, keyNode, $"overrides: '{path}' finds nothing in {prefab} (paths here are relative to the prefab's root; \"\" is the root)");
+            var target = SceneAssembly.OverrideTarget(root, prefab, path, message => SceneFileError.At(scope.File, keyNode, message));
             if (entry is not YamlMappingNode fields)
                 throw SceneFileError.At(scope.File, entry, $"overrides: '{path}': expected a mapping {{ Type: {{ Field: value }} }} or object keys (active:, position:, ...)");
             ApplyObjectKeys(target, fields, scope, ObjectKind.Override);
@@ -340,8 +326,7 @@ internal sealed class SceneFileBuild
     void OverrideComponent(SceneObject target, YamlNode keyNode, string typeName, YamlNode fields, ReadScope scope)
     {
         var type = ResolveComponentType(typeName, keyNode, scope);
-        var component = target.GetComponent(type)
-            ?? throw SceneFileError.At(scope.File, keyNode, $"{typeName}: '{target.Name}' has no {typeName} component to override ({ObjectPath.DescribeComponents(target)})");
+        var component = SceneAssembly.OverriddenComponent(target, type, typeName, message => SceneFileError.At(scope.File, keyNode, message));
         BindComponentFields(component, Types.BindingOf(component.GetType()), fields, scope);
     }
 
@@ -352,7 +337,7 @@ internal sealed class SceneFileBuild
         string name = Read<string>(generateNode, scope, "generate", "name");
         if (!source.Generators.TryGet(name, out var generator))
             throw SceneFileError.At(scope.File, generateNode, $"generate: no generator '{name}' (there are: {string.Join(", ", source.Generators.Names)})");
-        var obj = NewObject(name);
+        var obj = Assembly.CreateObject(name);
         ApplyObjectKeys(obj, mapping, scope, ObjectKind.Generated);
 
         YamlMappingNode? with = null;
@@ -393,8 +378,7 @@ internal sealed class SceneFileBuild
 
     // ---- references ----
 
-    public SceneObject ResolvePath(string path, ReadScope scope, Func<string, SceneBuildException> fail) =>
-        ObjectPath.TryResolve(path, content.Roots, scope.PrefabRoot, out var found, out string problem) ? found : throw fail(problem);
+    public SceneObject ResolvePath(string path, ReadScope scope, Fail fail) => Assembly.ResolvePath(path, scope, fail);
 
     // ---- helpers ----
 

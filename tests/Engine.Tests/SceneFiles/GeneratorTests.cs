@@ -3,6 +3,7 @@ namespace CityBus.Engine.Tests.SceneFiles;
 using System.Numerics;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.SceneFiles;
+using CityBus.Engine.UI;
 
 public class GeneratorTests : IDisposable
 {
@@ -106,7 +107,7 @@ public class GeneratorTests : IDisposable
         {
             int count = context.Arguments.GetInt("count");
             string prefix = context.Arguments.GetString("prefix", "Stop");
-            var marker = context.Arguments.GetNode("marker");
+            var marker = context.Arguments.GetObject("marker");
             for (int i = 0; i < count; i++)
             {
                 var stop = new SceneObject($"{prefix}{i + 1}", "Stop");
@@ -138,6 +139,138 @@ public class GeneratorTests : IDisposable
         Assert.All(stops.Children, s => Assert.Equal("Stop", s.Tag));
         Assert.Equal(["Marker", "Tree"], stops.GetChild(1).Children.Select(c => c.Name));
         Assert.Same(scene.At("/Route").GetComponent<SceneFileProbe>(), scene.At("/stops/Stop2/Marker").GetComponent<SceneFileHelperProbe>()!.Partner);
+    }
+
+    /// <summary>A generator written as a lambda, for tests of the typed steps.</summary>
+    sealed class CodeGenerator(string name, Action<GeneratorContext> generate) : ISceneGenerator
+    {
+        public string Name => name;
+
+        public void Generate(GeneratorContext context) => generate(context);
+    }
+
+    const string Gate = """
+        name: Gate
+        components:
+          - SceneFileProbe: { Title: gate, Dialog: ~/Bar }
+        children:
+          - name: Bar
+            components:
+              - MeshRenderer: { Model: bar }
+        """;
+
+    /// <summary>A generator block, then objects that only exist once the generator has run.</summary>
+    const string WiredScene = """
+        objects:
+          - generate: wiring
+          - name: UI
+            children:
+              - name: Dialog
+              - name: Caption
+                components: [ Text ]
+        """;
+
+    SceneContent BuildWith(Action<GeneratorContext> generate, string scene = WiredScene)
+    {
+        content.Prefab("Gate", Gate);
+        content.Generators.Register(new CodeGenerator("wiring", generate));
+        return content.Build(scene);
+    }
+
+    [Fact]
+    public void A_generator_builds_objects_components_references_and_prefab_instances_through_typed_steps()
+    {
+        var scene = BuildWith(context =>
+        {
+            var sign = context.CreateObject("Sign", settings: new ObjectSettings
+            {
+                Tag = "Marker",
+                Active = false,
+                Position = new Vector3(1, 2, 3),
+                Rotation = ObjectSettings.Yaw(90),
+                Scale = new Vector3(2, 2, 2),
+            });
+            var probe = context.AddComponent<SceneFileProbe>(sign, ("Title", "sign"), ("Speed", 4.5f), ("Names", new[] { "a", "b" }),
+                FieldValue.Reference("Dialog", "/UI/Dialog"));
+            context.SetReference(probe, "Label", "/UI/Caption");
+            context.Instantiate("prefabs/Gate", sign, new ObjectSettings { Name = "Gate1", Position = new Vector3(0, 0, 5) },
+                PrefabOverride.Keys("Bar", new ObjectSettings { Active = false }),
+                PrefabOverride.Of<MeshRenderer>("Bar", ("Model", "bar:red")),
+                PrefabOverride.Of<SceneFileProbe>("", ("Title", "first gate")));
+        });
+
+        var sign = scene.At("/wiring/Sign");
+        Assert.Equal(("Marker", false, new Vector3(1, 2, 3), new Vector3(2, 2, 2)), (sign.Tag, sign.ActiveSelf, sign.LocalPosition, sign.LocalScale));
+        Assert.Equal(90f, sign.LocalEulerAngles.Y, 3);
+        var probe = sign.GetComponent<SceneFileProbe>()!;
+        Assert.Equal(("sign", 4.5f), (probe.Title, probe.Speed));
+        Assert.Equal(["a", "b"], probe.Names);
+        Assert.Same(scene.At("/UI/Dialog"), probe.Dialog);
+        Assert.Same(scene.At("/UI/Caption").GetComponent<Text>(), probe.Label);
+
+        var gate = scene.At("/wiring/Sign/Gate1");
+        Assert.Equal(new Vector3(0, 0, 5), gate.LocalPosition);
+        Assert.False(gate.FindChild("Bar")!.ActiveSelf);
+        Assert.Equal("bar:red", gate.FindChild("Bar")!.GetComponent<MeshRenderer>()!.Model);
+        var gateProbe = gate.GetComponent<SceneFileProbe>()!;
+        Assert.Equal("first gate", gateProbe.Title);
+        Assert.Same(gate.FindChild("Bar"), gateProbe.Dialog);
+    }
+
+    [Fact]
+    public void A_field_a_generator_writes_wins_over_the_reference_its_prefab_left_waiting()
+    {
+        var scene = BuildWith(context =>
+        {
+            var cleared = context.Instantiate("prefabs/Gate", settings: new ObjectSettings { Name = "Cleared" });
+            context.Set(cleared.GetComponent<SceneFileProbe>()!, ("Dialog", null));
+            var moved = context.Instantiate("prefabs/Gate", settings: new ObjectSettings { Name = "Moved" });
+            context.SetReference(moved.GetComponent<SceneFileProbe>()!, "Dialog", "/UI/Dialog");
+        });
+
+        Assert.Null(scene.At("/wiring/Cleared").GetComponent<SceneFileProbe>()!.Dialog);
+        Assert.Same(scene.At("/UI/Dialog"), scene.At("/wiring/Moved").GetComponent<SceneFileProbe>()!.Dialog);
+    }
+
+    public static TheoryData<string, string> TypedFaults() => new()
+    {
+        { "field", "wiring: SceneFileProbe.Tittle: no such field (did you mean Title?)" },
+        { "type", "wiring: SceneFileProbe.Speed: expected a number, given a String" },
+        { "null", "wiring: SceneFileProbe.Speed: needs a value: a number" },
+        { "path", "wiring: SceneFileProbe.Dialog: /Nowhere finds nothing: the scene has no root object 'Nowhere'" },
+        { "component", "wiring: SceneFileProbe.Label: /UI/Dialog has no Text component (it has no components)" },
+        { "plain field", "wiring: SceneFileProbe.Speed: a path goes into a field of an object or a component, not Single" },
+        { "override path", "wiring: overrides: 'Pole' finds nothing in prefabs/Gate (paths here are relative to the prefab's root; \"\" is the root)" },
+        { "override component", "wiring: Text: 'Bar' has no Text component to override (it has: MeshRenderer)" },
+        { "abstract", "wiring: ScriptComponent: is abstract; name one of its kinds" },
+        { "prefab", "prefab: no prefab 'prefabs/Nope': content/prefabs/Nope.prefab.yaml does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedFaults))]
+    public void A_fault_in_a_typed_step_names_the_file_the_block_and_the_field(string fault, string expected)
+    {
+        content.Prefab("Gate", Gate);
+        content.Generators.Register(new CodeGenerator("wiring", context =>
+        {
+            var obj = context.CreateObject("Thing");
+            var probe = fault == "abstract" ? null : context.AddComponent<SceneFileProbe>(obj);
+            switch (fault)
+            {
+                case "field": context.Set(probe!, ("Tittle", "x")); break;
+                case "type": context.Set(probe!, ("Speed", "fast")); break;
+                case "null": context.Set(probe!, ("Speed", null)); break;
+                case "path": context.SetReference(probe!, "Dialog", "/Nowhere"); break;
+                case "component": context.SetReference(probe!, "Label", "/UI/Dialog"); break;
+                case "plain field": context.SetReference(probe!, "Speed", "/UI"); break;
+                case "override path": context.Instantiate("prefabs/Gate", overrides: PrefabOverride.Keys("Pole", default)); break;
+                case "override component": context.Instantiate("prefabs/Gate", overrides: PrefabOverride.Of<Text>("Bar", ("Content", "x"))); break;
+                case "abstract": context.AddComponent(obj, typeof(ScriptComponent)); break;
+                case "prefab": context.Instantiate("prefabs/Nope"); break;
+            }
+        }));
+
+        Assert.Equal($"content/scenes/Test.scene.yaml:2: {expected}", content.BuildError(WiredScene));
     }
 
     [Fact]

@@ -1,7 +1,5 @@
 namespace CityBus.Engine.SceneFiles.Generators;
 
-using YamlDotNet.RepresentationModel;
-
 /// <summary>
 /// What the generic generators copy: <c>prefab: prefabs/Tree</c> or an inline <c>item: { name: ..., components: ... }</c>,
 /// optionally renamed by <c>name: "Marker{n}"</c> ({i} counts from 0, {n} from 1).
@@ -11,30 +9,25 @@ internal sealed class CopySource
     public const int MaxCopies = 100_000;
 
     readonly GeneratorContext context;
-    readonly string? prefab;
-    readonly YamlNode? prefabNode;
-    readonly YamlNode? item;
+    readonly ObjectTemplate template;
     readonly string? namePattern;
 
-    CopySource(GeneratorContext context, string? prefab, YamlNode? prefabNode, YamlNode? item, string? namePattern)
+    CopySource(GeneratorContext context, ObjectTemplate template, string? namePattern)
     {
         this.context = context;
-        this.prefab = prefab;
-        this.prefabNode = prefabNode;
-        this.item = item;
+        this.template = template;
         this.namePattern = namePattern;
     }
 
     public static CopySource Read(GeneratorContext context)
     {
         var args = context.Arguments;
-        var prefabNode = args.Find("prefab");
-        var item = args.Find("item");
-        if ((prefabNode == null) == (item == null))
+        bool prefab = args.Has("prefab");
+        if (prefab == args.Has("item"))
             throw context.Error("give either prefab: (a prefab name) or item: (an inline object)");
-        string? prefab = prefabNode != null ? args.GetString("prefab") : null;
+        var template = prefab ? args.GetPrefab("prefab") : args.GetObject("item");
         string? name = args.Has("name") ? args.GetString("name") : null;
-        return new CopySource(context, prefab, prefabNode, item, name);
+        return new CopySource(context, template, name);
     }
 
     /// <summary>Reads a count argument: 0 or more, and not absurdly many.</summary>
@@ -49,7 +42,7 @@ internal sealed class CopySource
     /// <summary>Copy number <paramref name="index"/> (from 0), added below the block's object.</summary>
     public SceneObject Make(int index)
     {
-        var copy = prefab != null ? context.Instantiate(prefab, writtenAt: prefabNode) : context.Build(item!);
+        var copy = context.Build(template);
         if (namePattern != null)
             copy.Name = namePattern.Replace("{i}", index.ToString(System.Globalization.CultureInfo.InvariantCulture))
                 .Replace("{n}", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -4,7 +4,6 @@ using System.Numerics;
 using CityBus.Engine;
 using CityBus.Engine.SceneFiles;
 using CityBus.Engine.UI;
-using static CityBus.Game.SceneYaml;
 using static CityBus.Game.WorldPieces;
 
 /// <summary>
@@ -161,11 +160,12 @@ internal sealed class CareerLevelBuilder
         if (!doorButton)
             return (fill, null);
 
-        var place = Map(("UiRect", Map(
-            ("AnchorMin", Vector(0.5f, 1f)), ("AnchorMax", Vector(0.5f, 1f)), ("Pivot", Vector(0.5f, 1f)),
-            ("Position", Vector(0f, -60f)), ("Size", Vector(480f, 130f)))));
-        var caption = Component("Text", ("Content", "OPEN DOORS"));
-        var door = context.Build(Instance(ButtonPrefab, "DoorButton", Vector3.Zero, 0f, active: false, ("", place), ("Label", caption)), canvas);
+        var topCentre = new Vector2(0.5f, 1f);
+        var door = context.Instantiate(ButtonPrefab, canvas, new ObjectSettings { Name = "DoorButton", Active = false },
+            PrefabOverride.Of<UiRect>("",
+                (nameof(UiRect.AnchorMin), topCentre), (nameof(UiRect.AnchorMax), topCentre), (nameof(UiRect.Pivot), topCentre),
+                (nameof(UiRect.Position), new Vector2(0f, -60f)), (nameof(UiRect.Size), new Vector2(480f, 130f))),
+            PrefabOverride.Of<Text>("Label", (nameof(Text.Content), "OPEN DOORS")));
         door.GetComponent<Button>()!.OnClick.Add(new HandlerBinding(zone, nameof(ParkingPositionScript.DoorOpenButtonClicked)));
         return (fill, door);
     }
@@ -209,7 +209,7 @@ internal sealed class CareerLevelBuilder
         for (int i = 0; i < stops.Count; i++)
         {
             var stop = Zone(StopPrefab, $"Stop{i + 1}", line, stops[i], active: i == 0, world,
-                ("", Component(nameof(ParkingPositionScript), (nameof(ParkingPositionScript.MainCamera), MainCameraPath))));
+                PrefabOverride.Of<ParkingPositionScript>("", FieldValue.Reference(nameof(ParkingPositionScript.MainCamera), MainCameraPath)));
             var script = stop.GetComponent<ParkingPositionScript>()!;
             (script.parkingImage, script.OpenGateButton) = ZoneUi(stop, doorButton: true);
             zones.Add(stop);
@@ -218,20 +218,20 @@ internal sealed class CareerLevelBuilder
         SceneObject final;
         if (Hotel)
         {
-            var cars = new List<(string, string)>();
+            var cars = new List<FieldValue>();
             for (int bus = 1; bus <= 4; bus++)
             {
-                cars.Add(($"car{bus}", $"{CarsPath}/Bus{bus}"));
-                cars.Add(($"car{bus}com", $"{CarsPath}/Bus{bus}"));
+                cars.Add(FieldValue.Reference($"car{bus}", $"{CarsPath}/Bus{bus}"));
+                cars.Add(FieldValue.Reference($"car{bus}com", $"{CarsPath}/Bus{bus}"));
             }
             final = Zone(HotelPrefab, "HotelParking", line, line.Length, active: stops.Count == 0, world,
-                ("", Component(nameof(Hotelfinallparking), cars.ToArray())));
+                PrefabOverride.Of<Hotelfinallparking>("", cars.ToArray()));
             final.GetComponent<Hotelfinallparking>()!.parkingimage = HotelUi(final);
         }
         else
         {
             final = Zone(FinalPrefab, "FinalPosition", line, line.Length, active: stops.Count == 0, world,
-                ("", Component(nameof(FinalPositionScript), (nameof(FinalPositionScript.MainCamera), MainCameraPath))));
+                PrefabOverride.Of<FinalPositionScript>("", FieldValue.Reference(nameof(FinalPositionScript.MainCamera), MainCameraPath)));
             final.GetComponent<FinalPositionScript>()!.parkingImage = ZoneUi(final, doorButton: false).Fill;
         }
         zones.Add(final);
@@ -241,13 +241,15 @@ internal sealed class CareerLevelBuilder
         return zones;
     }
 
-    SceneObject Zone(string prefab, string name, RouteLine line, float s, bool active, SceneObject world,
-        params (string, YamlDotNet.RepresentationModel.YamlMappingNode)[] overrides)
+    /// <summary>A zone on the route at s, facing the way the bus comes; only the first objective starts active.</summary>
+    SceneObject Zone(string prefab, string name, RouteLine line, float s, bool active, SceneObject world, PrefabOverride wiring)
     {
         var at = StreetGrid.On(line.PointAt(s));
         float yaw = StreetGrid.YawOf(line.HeadingAt(s - 0.5f));
-        return context.Build(Instance(prefab, name, at, yaw, active, overrides), world);
+        var place = new ObjectSettings { Name = name, Position = at, Rotation = ObjectSettings.Yaw(yaw), Active = active };
+        return context.Instantiate(prefab, world, place, wiring);
     }
+
 
     List<RoutePoint> AutopilotPoints(RouteLine line, List<float> stops, List<SceneObject> zones)
     {
