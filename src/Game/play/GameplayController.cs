@@ -36,25 +36,29 @@ public abstract class GameplayController : ScriptComponent
     public AudioSource? nitrobuttonsound;
     public SceneObject? addbutton;
 
+    readonly TrackRules track;
     int shownSeconds = int.MinValue;
+
+    protected GameplayController(TrackRules track) => this.track = track;
 
     // ---- what tells the tracks apart ----
 
-    /// <summary>The countdown runs (the objective dialog's OK sets it).</summary>
-    protected abstract bool CountdownStarted { get; set; }
+    /// <summary>
+    /// A track's fixed differences: its current-level and unlocked-levels keys, which the reward reads and writes;
+    /// whether a game over freezes the scene (time scale 0); whether the pause button mutes the game.
+    /// </summary>
+    protected sealed record TrackRules(string CurrentLevelKey, string UnlockedLevelsKey, bool GameOverFreezes, bool PauseMutes);
 
-    /// <summary>An outcome, complete or game over, has been shown in this level.</summary>
-    protected abstract bool OutcomeShown { get; set; }
+    /// <summary>The track's own flag: the countdown runs (the objective dialog's OK sets it).</summary>
+    protected abstract ref bool CountdownStarted { get; }
+
+    /// <summary>The track's own flag: an outcome, complete or game over, has been shown in this level.</summary>
+    protected abstract ref bool OutcomeShown { get; }
 
     /// <summary>The controls button, hidden until driving begins, and the name of its field for warnings.</summary>
     protected abstract SceneObject? ControlsButton { get; }
 
     protected abstract string ControlsButtonField { get; }
-
-    /// <summary>The track's current-level and unlocked-levels keys, which the reward reads and writes.</summary>
-    protected abstract string CurrentLevelKey { get; }
-
-    protected abstract string UnlockedLevelsKey { get; }
 
     /// <summary>The first step of the start, before the level freezes: the career asks for a banner, the stunt shows its target.</summary>
     protected abstract void OpenLevel();
@@ -71,12 +75,6 @@ public abstract class GameplayController : ScriptComponent
     protected virtual void BeforeCountdown()
     {
     }
-
-    /// <summary>A game over freezes the scene (time scale 0).</summary>
-    protected abstract bool GameOverFreezes { get; }
-
-    /// <summary>The pause button mutes the game.</summary>
-    protected abstract bool PauseMutes { get; }
 
     /// <summary>Shows the controls button once driving begins.</summary>
     internal void ShowControlsButton() => LevelUi.SetShown(this, ControlsButton, true, ControlsButtonField);
@@ -136,7 +134,7 @@ public abstract class GameplayController : ScriptComponent
         OutcomeShown = true;
         HideGameButtons();
         LevelUi.SetShown(this, GameFailDialog, true, nameof(GameFailDialog));
-        if (GameOverFreezes)
+        if (track.GameOverFreezes)
             Time.TimeScale = 0f;
         Sounds.Stop(this, DrivingMusic);
         Sounds.Play(this, FailSound);
@@ -150,7 +148,7 @@ public abstract class GameplayController : ScriptComponent
             return;
         }
         LevelUi.SetShown(this, completeText, false, nameof(completeText));
-        string reward = LevelReward.PayAndUnlock(Prefs, CurrentLevelKey, UnlockedLevelsKey);
+        string reward = LevelReward.PayAndUnlock(Prefs, track.CurrentLevelKey, track.UnlockedLevelsKey);
         if (RewardText != null)
             RewardText.Content = reward;
         OutcomeShown = true;
@@ -201,7 +199,7 @@ public abstract class GameplayController : ScriptComponent
     public void pausebuttonclicked()
     {
         LevelUi.SetShown(this, ControlsButton, false, ControlsButtonField);
-        if (PauseMutes)
+        if (track.PauseMutes)
             Game.Audio.MasterVolume = 0f;
         Time.TimeScale = 0f;
         LevelUi.SetShown(this, pausedialouge, true, nameof(pausedialouge));

@@ -25,6 +25,11 @@ public class GameplayFreeModeScript : GameplayController
     int shownScore = int.MinValue;
     bool warnedNoScore;
 
+    public GameplayFreeModeScript()
+        : base(new TrackRules(ProgressKeys.CurrentLevel1, ProgressKeys.TotalLevels1, GameOverFreezes: true, PauseMutes: false))
+    {
+    }
+
     [ResetWhenGameStarts]
     static void ResetStatics()
     {
@@ -32,29 +37,13 @@ public class GameplayFreeModeScript : GameplayController
         instance = null;
     }
 
-    protected override bool CountdownStarted
-    {
-        get => isGameStarted;
-        set => isGameStarted = value;
-    }
+    protected override ref bool CountdownStarted => ref isGameStarted;
 
-    protected override bool OutcomeShown
-    {
-        get => isGameComplete;
-        set => isGameComplete = value;
-    }
+    protected override ref bool OutcomeShown => ref isGameComplete;
 
     protected override SceneObject? ControlsButton => ControlsBtn;
 
     protected override string ControlsButtonField => nameof(ControlsBtn);
-
-    protected override string CurrentLevelKey => ProgressKeys.CurrentLevel1;
-
-    protected override string UnlockedLevelsKey => ProgressKeys.TotalLevels1;
-
-    protected override bool GameOverFreezes => true;
-
-    protected override bool PauseMutes => false;
 
     protected override void OnCreate()
     {

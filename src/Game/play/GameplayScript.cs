@@ -15,6 +15,11 @@ public class GameplayScript : GameplayController
     public SceneObject? ControllsBtn;
     public static GameplayScript? instance;
 
+    public GameplayScript()
+        : base(new TrackRules(ProgressKeys.CurrentLevel, ProgressKeys.TotalLevels, GameOverFreezes: false, PauseMutes: true))
+    {
+    }
+
     [ResetWhenGameStarts]
     static void ResetStatics()
     {
@@ -23,29 +28,13 @@ public class GameplayScript : GameplayController
         instance = null;
     }
 
-    protected override bool CountdownStarted
-    {
-        get => isGameStarted;
-        set => isGameStarted = value;
-    }
+    protected override ref bool CountdownStarted => ref isGameStarted;
 
-    protected override bool OutcomeShown
-    {
-        get => isGameComplete;
-        set => isGameComplete = value;
-    }
+    protected override ref bool OutcomeShown => ref isGameComplete;
 
     protected override SceneObject? ControlsButton => ControllsBtn;
 
     protected override string ControlsButtonField => nameof(ControllsBtn);
-
-    protected override string CurrentLevelKey => ProgressKeys.CurrentLevel;
-
-    protected override string UnlockedLevelsKey => ProgressKeys.TotalLevels;
-
-    protected override bool GameOverFreezes => false;
-
-    protected override bool PauseMutes => true;
 
     protected override string? StartedLogLine => "gameplay is zero";
 

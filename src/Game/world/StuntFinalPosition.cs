@@ -18,11 +18,7 @@ public class StuntFinalPosition : StuntFinish
     [ResetWhenGameStarts]
     static void ResetStatics() => isOver = false;
 
-    protected override bool Reached
-    {
-        get => isOver;
-        set => isOver = value;
-    }
+    protected override ref bool Reached => ref isOver;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -21,11 +21,7 @@ public class StuntFinalPositionFreeMode : StuntFinish
         instance = null;
     }
 
-    protected override bool Reached
-    {
-        get => isOver;
-        set => isOver = value;
-    }
+    protected override ref bool Reached => ref isOver;
 
     protected override void OnCreate() => instance = this;
 

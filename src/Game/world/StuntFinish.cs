@@ -26,7 +26,7 @@ public abstract class StuntFinish : ScriptComponent
     bool warnedNoController;
 
     /// <summary>This finish's own "a finish volume has been reached in this level" flag.</summary>
-    protected abstract bool Reached { get; set; }
+    protected abstract ref bool Reached { get; }
 
     protected override void OnStart()
     {

@@ -243,12 +243,7 @@ internal sealed class StuntLevelBuilder
     {
         var piece = Add(decks, "DeckPiece", StreetGrid.On(middle, DeckHeight), StreetGrid.YawOf(heading));
         Model(piece, $"road:length={Number(length)},lanes=2,pavement=1.7");
-        var slab = Add(piece, "Slab", new Vector3(0f, -DeckThickness, 0f));
-        Model(slab, $"pavement:w={Number(DeckWidth)},l={Number(length)}");
-        slab.LocalScale = new Vector3(1f, DeckThickness / 0.15f, 1f);
-        var box = piece.AddComponent<CityBus.Engine.Physics.BoxCollider>();
-        box.Size = new Vector3(DeckWidth, DeckThickness, length);
-        box.Center = new Vector3(0f, -DeckThickness * 0.5f, 0f);
+        Slab(piece, DeckWidth, length);
         for (float u = -length * 0.5f + PillarSpacing * 0.5f; u < length * 0.5f; u += PillarSpacing)
             Pillar(piece, new Vector3(0f, -DeckHeight, u));
     }
@@ -257,13 +252,19 @@ internal sealed class StuntLevelBuilder
     {
         var platform = Add(decks, "Platform", StreetGrid.On(corner, DeckHeight));
         Model(platform, "junction:lanes=2,pavement=1.7");
-        var slab = Add(platform, "Slab", new Vector3(0f, -DeckThickness, 0f));
-        Model(slab, $"pavement:w={Number(CornerPlatform)},l={Number(CornerPlatform)}");
-        slab.LocalScale = new Vector3(1f, DeckThickness / 0.15f, 1f);
-        var box = platform.AddComponent<CityBus.Engine.Physics.BoxCollider>();
-        box.Size = new Vector3(CornerPlatform, DeckThickness, CornerPlatform);
-        box.Center = new Vector3(0f, -DeckThickness * 0.5f, 0f);
+        Slab(platform, CornerPlatform, CornerPlatform);
         Pillar(platform, new Vector3(0f, -DeckHeight, 0f));
+    }
+
+    /// <summary>The deck's body under a road surface: a pavement slab as thick as the deck, and the solid box the bus drives on.</summary>
+    static void Slab(SceneObject deck, float width, float length)
+    {
+        var slab = Add(deck, "Slab", new Vector3(0f, -DeckThickness, 0f));
+        Model(slab, $"pavement:w={Number(width)},l={Number(length)}");
+        slab.LocalScale = new Vector3(1f, DeckThickness / 0.15f, 1f);
+        var box = deck.AddComponent<CityBus.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(width, DeckThickness, length);
+        box.Center = new Vector3(0f, -DeckThickness * 0.5f, 0f);
     }
 
     static void Pillar(SceneObject under, Vector3 at)
