@@ -96,16 +96,20 @@ internal sealed class LevelRun : IDisposable
     /// <summary>The bus's lowest height once it was up on a stunt deck, until the finish.</summary>
     public float LowestOnDeck { get; private set; } = float.PositiveInfinity;
 
-    /// <summary>Lets the autopilot play until an outcome panel shows or the frame budget runs out.</summary>
-    public void PlayThrough()
+    /// <summary>
+    /// Lets the autopilot play until an outcome panel shows, <paramref name="until"/> holds or the frame budget runs
+    /// out, calling <paramref name="each"/> after every frame.
+    /// </summary>
+    public void PlayThrough(Action? each = null, Func<bool>? until = null)
     {
         Pilot.Engage(Game);
         // The countdown, plus room for the outcome delays and the stunt jumps' slow motion.
         int budget = (int)((LevelTime * 2f + 60f) / FrameTime);
         bool onDeck = false;
-        for (int frame = 0; frame < budget && !Pilot.LevelOver(Game); frame++)
+        for (int frame = 0; frame < budget && !Pilot.LevelOver(Game) && until?.Invoke() != true; frame++)
         {
             Game.Frame(FrameTime);
+            each?.Invoke();
             if (GameplayScript.isGameStarted || Stunt is { isGameStarted: true })
                 DrivingTime += Game.Time.DeltaTime;
             if (IsStunt && Bus?.SceneObject.Position.Y is float y && !StuntFinalPosition.isOver)

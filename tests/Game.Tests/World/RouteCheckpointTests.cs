@@ -38,6 +38,32 @@ public class RouteCheckpointTests
     }
 
     [Theory]
+    [InlineData(false, false, 1f)]
+    [InlineData(true, false, 0f)]
+    [InlineData(false, true, 0f)]
+    public void A_bus_that_starts_late_leaves_a_level_frozen_behind_its_objective_panel_or_pause(bool objectiveShown, bool paused, float scale)
+    {
+        SceneObject bus = null!;
+        using var rig = new LevelRig(c =>
+        {
+            var panel = c.Add(new SceneObject("ObjectivePanel"));
+            panel.SetActive(objectiveShown);
+            c.Add(new SceneObject("Gameplay")).AddComponent<ObjectiveDialogScript>().ObjectiveDialog = panel;
+            bus = c.Add(Bus());
+            bus.SetActive(false);
+            bus.AddComponent<LookAtCheckPoint>();
+        });
+        rig.Frames(1);
+        rig.Game.Time.TimeScale = 0f;
+        PauseMenuScript.isGamePaused = paused;
+
+        bus.SetActive(true);
+        rig.Frames(1);
+
+        Assert.Equal(scale, rig.Game.Time.TimeScale);
+    }
+
+    [Theory]
     [InlineData("CheckPoint", true)]
     [InlineData("checkpoint", false)]
     [InlineData("Untagged", false)]
