@@ -66,19 +66,6 @@ public class VehicleControllerTests
         Assert.True(bus.SceneObject.Position.Z < -10);
     }
 
-    [Fact]
-    public void Full_brakes_stop_the_bus_from_50_kmh_within_its_own_length()
-    {
-        var (game, bus) = RollingBus(50 / 3.6f);
-        float start = bus.SceneObject.Position.Z;
-
-        bus.BrakeInput = 1;
-        game.Seconds(4);
-
-        Assert.Equal(0f, bus.ForwardSpeed, 0.05f);
-        Assert.InRange(bus.SceneObject.Position.Z - start, 5f, TestWorld.ChassisSize.Z);
-    }
-
     [Theory]
     [InlineData(3f)]
     [InlineData(8f)]

@@ -340,8 +340,7 @@ public sealed class Autopilot : IScenarioAutopilot
             var right = new Vector2(forward.Y, -forward.X);
             float alpha = MathF.Atan2(Vector2.Dot(to, right), Vector2.Dot(to, forward));
             float wheel = MathF.Atan(2f * bus.Wheelbase * MathF.Sin(alpha) / distance) * 180f / MathF.PI;
-            float lockAngle = bus.MaxSteerAngle / (1f + v * v / (bus.SteerFalloffSpeed * bus.SteerFalloffSpeed));
-            return Math.Clamp(wheel / lockAngle, -1f, 1f);
+            return Math.Clamp(wheel / bus.SteerLockAt(v), -1f, 1f);
         }
 
         /// <summary>A bus that should be moving but has stood still for a while is put back on its wheels.</summary>

@@ -133,8 +133,17 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
     /// <summary>Steering lock at walking pace, degrees.</summary>
     public float MaxSteerAngle { get; set; } = 35f;
 
-    /// <summary>Speed (m/s) at which the steering lock has fallen to half, so full lock stays safe at speed.</summary>
-    public float SteerFalloffSpeed { get; set; } = 12f;
+    /// <summary>
+    /// The sideways pull, m/s², that full lock gives at speed: the lock fades with speed so that a full turn of the
+    /// wheel stays well inside the tyres' grip and the bus's roll limit.
+    /// </summary>
+    public float MaxCorneringAcceleration { get; set; } = 4.5f;
+
+    /// <summary>
+    /// Yaw rate, rad/s, allowed beyond what the wheels steer for: any spin past it (a wall that caught a corner, a
+    /// locked rear axle) is taken out, so a knock turns the bus a little and slides it on rather than spinning it.
+    /// </summary>
+    public float YawRateMargin { get; set; } = 0.3f;
 
     /// <summary>How fast the front wheels turn, degrees per second.</summary>
     public float SteerRate { get; set; } = 90f;
@@ -145,8 +154,11 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
     /// <summary>Engine power, watts: the pull falls off with speed above DriveForce's reach.</summary>
     public float EnginePower { get; set; } = 230_000f;
 
-    /// <summary>All four brakes together at full pedal, newtons (the tyres' grip limits it).</summary>
-    public float BrakeForce { get; set; } = 140_000f;
+    /// <summary>Deceleration of full braking, m/s²: a city bus stops firmly but keeps its standing passengers up.</summary>
+    public float BrakeDeceleration { get; set; } = 5.5f;
+
+    /// <summary>Deceleration of the engine's drag with the throttle closed, m/s², on top of rolling and air drag.</summary>
+    public float EngineBraking { get; set; } = 0.6f;
 
     /// <summary>Tyre grip: the friction coefficient on the road.</summary>
     public float Grip { get; set; } = 1.05f;
@@ -275,8 +287,7 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         float speed = Vector3.Dot(velocity, forward);
 
-        float lockAngle = MaxSteerAngle / (1f + speed * speed / (SteerFalloffSpeed * SteerFalloffSpeed));
-        float targetAngle = steer * lockAngle;
+        float targetAngle = steer * SteerLockAt(speed);
         float maxTurn = SteerRate * dt;
         steerAngle += Clamp(targetAngle - steerAngle, -maxTurn, maxTurn);
 
@@ -315,6 +326,9 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
 
         // Tyres: every force from the same state of the body, applied together afterwards.
         float drive = DrivePull(throttle, speed);
+        float brakeForce = brake * BrakeDeceleration * Mass;
+        // The engine drags on the driven wheels when the throttle is closed, less as the bus comes to a stop.
+        float engineDrag = throttle == 0f ? EngineBraking * Mass * Math.Clamp(MathF.Abs(speed) / 2f, 0f, 1f) : 0f;
         float steerRadians = steerAngle * MathF.PI / 180f;
         Quaternion steering = Quaternion.CreateFromAxisAngle(up, steerRadians);
         for (int i = 0; i < 4; i++)
@@ -338,7 +352,7 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
             float limit = load[i] * (locked ? HandbrakeGrip : Grip);
 
             float fLong = !front && !locked ? drive / 2f : 0f;
-            float resist = locked ? limit : brake * BrakeForce / 4f + RollingResistance * load[i];
+            float resist = locked ? limit : brakeForce / 4f + RollingResistance * load[i] + (front ? 0f : engineDrag / 2f);
             float stopLong = MathF.Abs(vLong) * rb.GetEffectiveMass(at, along) / grounded / dt;
             fLong -= MathF.Sign(vLong) * MathF.Min(resist, stopLong);
             float fLat = -vLat * rb.GetEffectiveMass(at, side) / grounded / dt;
@@ -362,6 +376,8 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
         float airSpeed = velocity.Length();
         if (airSpeed > 0.1f)
             rb.AddForce(-velocity * (AirDrag * airSpeed * dt), ForceMode.Impulse);
+        if (grounded >= 2)
+            LimitYaw(rb, up, speed);
 
         UpdateWheelStates(dt, speed, handbrake);
 
@@ -373,6 +389,27 @@ public sealed class VehicleController : ScriptComponent, IPhysicsStepHandler
             restingTime = 0f;
             rb.Sleep();
         }
+    }
+
+    /// <summary>The steering lock at this forward speed (m/s), degrees: full lock at walking pace, fading as speed grows.</summary>
+    public float SteerLockAt(float speed)
+    {
+        float v2 = speed * speed;
+        if (v2 < 1e-4f)
+            return MaxSteerAngle;
+        float grip = MathF.Atan(Wheelbase * MaxCorneringAcceleration / v2) * 180f / MathF.PI;
+        return MathF.Min(MaxSteerAngle, grip);
+    }
+
+    /// <summary>Takes out spin beyond what the bus's steering at this speed can give, plus the margin.</summary>
+    void LimitYaw(RigidBody rb, Vector3 up, float speed)
+    {
+        float yaw = Vector3.Dot(rb.AngularVelocity, up);
+        float lockRadians = SteerLockAt(speed) * MathF.PI / 180f;
+        float limit = MathF.Abs(speed) * MathF.Tan(lockRadians) / MathF.Max(Wheelbase, 1f) + YawRateMargin;
+        float excess = MathF.Abs(yaw) - limit;
+        if (excess > 0f)
+            rb.AddTorque(up * (-MathF.Sign(yaw) * excess), ForceMode.VelocityChange);
     }
 
     /// <summary>The pull of both driven wheels: full force at low speed, limited by power above, none past the top speed.</summary>
