@@ -112,4 +112,110 @@ public class FollowCameraTests
 
         Assert.Equal(where, camera.SceneObject.Position);
     }
+
+    /// <summary>How far the camera is outside the bus's chassis box (negative: inside it), metres.</summary>
+    static float OutsideChassis(FollowCamera camera, SceneObject bus)
+    {
+        var local = Vector3.Transform(camera.SceneObject.Position - bus.Position, Quaternion.Inverse(bus.Rotation));
+        var centre = new Vector3(0, 0.45f + TestWorld.ChassisSize.Y / 2, 0);
+        var d = Vector3.Abs(local - centre) - TestWorld.ChassisSize / 2;
+        return d.X > 0 || d.Y > 0 || d.Z > 0 ? Vector3.Max(d, Vector3.Zero).Length() : MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(-0.5f)]
+    public void Reversing_into_a_wall_never_puts_the_camera_inside_the_bus_or_behind_the_wall(float throttle)
+    {
+        var (game, bus, camera) = Chase(c =>
+        {
+            var wall = c.Add(new SceneObject("Wall"));
+            wall.LocalPosition = new Vector3(0, 10, -14);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(40, 20, 1);
+        });
+        var target = bus.SceneObject;
+        float closest = float.MaxValue, furthestBack = float.MaxValue;
+
+        bus.ThrottleInput = throttle;
+        game.Seconds(8, () =>
+        {
+            closest = MathF.Min(closest, OutsideChassis(camera, target));
+            furthestBack = MathF.Min(furthestBack, camera.SceneObject.Position.Z);
+        });
+
+        // The bus is backed up against the wall.
+        Assert.True(target.Position.Z < -7.5f, $"the bus is at z = {target.Position.Z}");
+        Assert.True(closest >= camera.BodyMargin * 0.9f, $"the camera came within {closest} m of the bus's body");
+        Assert.True(furthestBack > -13.5f, $"the camera went into or behind the wall, to z = {furthestBack}");
+    }
+
+    [Fact]
+    public void A_wall_right_behind_the_bus_lifts_the_camera_over_the_roof_looking_down_at_the_bus()
+    {
+        var (game, bus, camera) = Chase(c =>
+        {
+            var wall = c.Add(new SceneObject("Wall"));
+            wall.LocalPosition = new Vector3(0, 10, -6.2f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(40, 20, 0.4f);
+        });
+        camera.ResetCamera();
+        game.Seconds(0.5f);
+
+        var target = bus.SceneObject;
+        var at = camera.SceneObject.Position;
+        Assert.True(at.Z > -6f, $"the camera is in or behind the wall, at z = {at.Z}");
+        Assert.True(OutsideChassis(camera, target) >= camera.BodyMargin * 0.9f, $"camera at {at}");
+        Assert.True(at.Y > 0.45f + TestWorld.ChassisSize.Y + camera.BodyMargin, $"the camera is not over the roof: {at}");
+        var toBus = Vector3.Normalize(target.Position + new Vector3(0, camera.LookHeight, 0) - at);
+        Assert.True(Vector3.Dot(camera.SceneObject.Forward, toBus) > 0.95f);
+    }
+
+    [Theory]
+    [InlineData(FollowCamera.PropLayer, false)]
+    [InlineData(0, true)]
+    public void A_post_on_the_prop_layer_between_bus_and_camera_does_not_move_the_camera(int layer, bool moves)
+    {
+        var (game, bus, camera) = Chase(c =>
+        {
+            var post = c.Add(new SceneObject("Post"));
+            post.LocalPosition = new Vector3(0, 3, -9);
+            var box = post.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.4f, 6, 0.4f);
+            box.Layer = layer;
+        });
+        camera.ResetCamera();
+        game.Seconds(0.5f);
+
+        float behind = Behind(camera, bus.SceneObject);
+        if (moves)
+            Assert.True(behind < 9f, $"the camera is {behind} m behind the bus");
+        else
+            Assert.Equal(camera.Distance, behind, 0.05f);
+    }
+
+    [Fact]
+    public void A_moment_of_reverse_leaves_the_view_but_backing_up_turns_it_until_the_bus_drives_on()
+    {
+        var (game, bus, camera) = Chase();
+        var target = bus.SceneObject;
+
+        bus.ThrottleInput = -1;
+        game.Seconds(1.5f);
+        bus.ThrottleInput = 0;
+        bus.BrakeInput = 1;
+        game.Seconds(1.5f);
+        Assert.False(camera.WatchesReversing);
+        Assert.True(Behind(camera, target) > camera.Distance * 0.8f, $"the camera is {Behind(camera, target)} m behind after a short reverse");
+
+        bus.BrakeInput = 0;
+        bus.ThrottleInput = -1;
+        game.Seconds(5);
+        Assert.True(camera.WatchesReversing);
+        Assert.True(Behind(camera, target) < -camera.Distance * 0.8f, $"the camera is {Behind(camera, target)} m behind while backing up");
+
+        bus.ThrottleInput = 1;
+        game.Seconds(6);
+        Assert.False(camera.WatchesReversing);
+        Assert.True(Behind(camera, target) > camera.Distance * 0.8f, $"the camera is {Behind(camera, target)} m behind after driving on");
+    }
 }
