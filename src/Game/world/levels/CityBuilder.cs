@@ -85,6 +85,7 @@ internal static class CityBuilder
     {
         var grid = plan.Grid;
         var blocks = Add(city, "Blocks", Vector3.Zero);
+        var furniture = Add(city, "StreetFurniture", Vector3.Zero);
         float size = grid.BlockSize;
         string model = $"cityblock:w={Number(size)},d={Number(size)}";
         // The ring outside the outer streets too, so no street runs along open grass.
@@ -102,6 +103,7 @@ internal static class CityBuilder
                 Model(block, $"{model},seed={Number(SeedFor(plan.Seed, x, z))}");
                 float walls = size - 2f * BuildingMargin;
                 Solid(block, new Vector3(walls, BuildingWallHeight, walls));
+                StreetFurniture.AddBlock(furniture, at, size, size);
             }
         }
     }
@@ -127,7 +129,9 @@ internal static class CityBuilder
         for (int i = -2; i <= 2; i++)
         {
             var along = front * (size * 0.5f - 1.6f) + side * (i * 8f + 4f);
-            Model(Add(block, "Tree", along + new Vector3(0, CityPavement, 0)), $"tree:seed={Number(SeedFor(seed, i, 7))}");
+            var tree = Add(block, "Tree", along + new Vector3(0, CityPavement, 0));
+            Model(tree, $"tree:seed={Number(SeedFor(seed, i, 7))}");
+            StreetFurniture.AddTrunk(tree);
         }
     }
 
