@@ -64,12 +64,7 @@ public class FollowCameraTests
     [Fact]
     public void A_wall_between_the_bus_and_the_camera_pulls_the_camera_in_front_of_it()
     {
-        var (game, bus, camera) = Chase(c =>
-        {
-            var wall = c.Add(new SceneObject("Wall"));
-            wall.LocalPosition = new Vector3(0, 5, -9);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 10, 1);
-        });
+        var (game, bus, camera) = Chase(c => c.Wall(new Vector3(0, 5, -9), new Vector3(20, 10, 1)));
         camera.ResetCamera();
         game.Seconds(0.5f);
 
@@ -127,12 +122,7 @@ public class FollowCameraTests
     [InlineData(-0.5f)]
     public void Reversing_into_a_wall_never_puts_the_camera_inside_the_bus_or_behind_the_wall(float throttle)
     {
-        var (game, bus, camera) = Chase(c =>
-        {
-            var wall = c.Add(new SceneObject("Wall"));
-            wall.LocalPosition = new Vector3(0, 10, -14);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(40, 20, 1);
-        });
+        var (game, bus, camera) = Chase(c => c.Wall(new Vector3(0, 10, -14), new Vector3(40, 20, 1)));
         var target = bus.SceneObject;
         float closest = float.MaxValue, furthestBack = float.MaxValue;
 
@@ -152,12 +142,7 @@ public class FollowCameraTests
     [Fact]
     public void A_wall_right_behind_the_bus_lifts_the_camera_over_the_roof_looking_down_at_the_bus()
     {
-        var (game, bus, camera) = Chase(c =>
-        {
-            var wall = c.Add(new SceneObject("Wall"));
-            wall.LocalPosition = new Vector3(0, 10, -6.2f);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(40, 20, 0.4f);
-        });
+        var (game, bus, camera) = Chase(c => c.Wall(new Vector3(0, 10, -6.2f), new Vector3(40, 20, 0.4f)));
         camera.ResetCamera();
         game.Seconds(0.5f);
 
@@ -175,14 +160,7 @@ public class FollowCameraTests
     [InlineData(0, true)]
     public void A_post_on_the_prop_layer_between_bus_and_camera_does_not_move_the_camera(int layer, bool moves)
     {
-        var (game, bus, camera) = Chase(c =>
-        {
-            var post = c.Add(new SceneObject("Post"));
-            post.LocalPosition = new Vector3(0, 3, -9);
-            var box = post.AddComponent<BoxCollider>();
-            box.Size = new Vector3(0.4f, 6, 0.4f);
-            box.Layer = layer;
-        });
+        var (game, bus, camera) = Chase(c => c.Wall(new Vector3(0, 3, -9), new Vector3(0.4f, 6, 0.4f)).GetComponent<BoxCollider>()!.Layer = layer);
         camera.ResetCamera();
         game.Seconds(0.5f);
 

@@ -49,6 +49,15 @@ internal static class TestWorld
         return ground;
     }
 
+    /// <summary>A static box standing where a test puts it: a wall, a post.</summary>
+    public static SceneObject Wall(this SceneContent content, Vector3 centre, Vector3 size)
+    {
+        var wall = content.Add(new SceneObject("Wall"));
+        wall.LocalPosition = centre;
+        wall.AddComponent<BoxCollider>().Size = size;
+        return wall;
+    }
+
     /// <summary>A bus standing on the ground at <paramref name="at"/>, facing +z.</summary>
     public static VehicleController Bus(this SceneContent content, string name = "Bus", Vector3 at = default, SceneObject? parent = null)
     {

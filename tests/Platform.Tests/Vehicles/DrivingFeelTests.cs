@@ -90,12 +90,7 @@ public class DrivingFeelTests(ITestOutputHelper output)
     public void A_glancing_hit_on_a_wall_at_45_kmh_slides_the_bus_along_it_losing_speed_without_spinning(float angle, float steerIntoWall, float throttle)
     {
         // A long wall on the bus's right (−x), the bus heading into it at the angle.
-        var (game, bus) = Rolling(0f, c =>
-        {
-            var wall = c.Add(new SceneObject("Wall"));
-            wall.LocalPosition = new Vector3(-8f, 5f, 60f);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(1, 10, 200);
-        });
+        var (game, bus) = Rolling(0f, c => c.Wall(new Vector3(-8f, 5f, 60f), new Vector3(1, 10, 200)));
         var body = bus.Body!;
         var heading = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), -angle * MathF.PI / 180f);
         body.ResetTo(new Vector3(0, 0.02f, 0), heading);
