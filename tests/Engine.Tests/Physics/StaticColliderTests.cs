@@ -92,15 +92,13 @@ public class StaticColliderTests
     [Fact]
     public void Loading_another_scene_empties_the_world()
     {
-        var catalogue = new SceneCatalogue();
-        catalogue.Add("A", new CodeSceneSource(c =>
+        static void Fill(SceneContent c)
         {
             c.Ground();
             c.Ball("Ball", new Vector3(0, 2, 0), 0.5f);
             c.Zone("Zone", Vector3.Zero, Vector3.One);
-        }));
-        catalogue.Add("B", new CodeSceneSource(_ => { }));
-        var game = new Game(catalogue);
+        }
+        var game = TestScenes.GameWith(("A", Fill), ("B", _ => { }));
         game.Start(0);
         game.Seconds(0.5f);
         Assert.Equal(1, game.Physics.BodyCount);

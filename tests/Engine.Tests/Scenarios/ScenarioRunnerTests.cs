@@ -2,7 +2,6 @@ namespace CityBus.Engine.Tests.Scenarios;
 
 using System.Numerics;
 using CityBus.Engine.Scenarios;
-using CityBus.Engine.Tests.Core;
 using CityBus.Engine.UI;
 
 public class ScenarioRunnerTests
@@ -69,7 +68,7 @@ public class ScenarioRunnerTests
         game.Start();
         int frames = 0;
         while (runner.Advance() && frames++ < 10_000)
-            game.Frame(TestScenes.Frame);
+            game.Frame(Stepping.Interval);
         return (runner, game);
     }
 
@@ -129,7 +128,7 @@ public class ScenarioRunnerTests
         game.Start();
         game.Time.TimeScale = 0f;
         while (runner.Advance())
-            game.Frame(TestScenes.Frame);
+            game.Frame(Stepping.Interval);
         Assert.Contains("stood still", runner.Failure!.Found);
     }
 

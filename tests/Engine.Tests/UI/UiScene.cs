@@ -6,8 +6,6 @@ using CityBus.Engine.UI;
 /// <summary>A running game with one user-interface scene built in code, stepped headless one frame at a time.</summary>
 internal sealed class UiScene : IDisposable
 {
-    public const float FrameInterval = 1f / 60f;
-
     public UiScene(Action<SceneContent> build, float width = 1280, float height = 720)
     {
         var catalogue = new SceneCatalogue();
@@ -25,7 +23,7 @@ internal sealed class UiScene : IDisposable
     public SceneObject Get(string name) =>
         Game.FindIncludingInactive(name) ?? throw new InvalidOperationException($"no object '{name}' in the test scene");
 
-    public void Frame() => Game.Frame(FrameInterval);
+    public void Frame() => Game.Frames(1);
 
     /// <summary>Writes the pointer as a host would, then runs a frame.</summary>
     public void Pointer(Vector2 position, bool down)

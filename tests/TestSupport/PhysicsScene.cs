@@ -1,31 +1,16 @@
-namespace CityBus.Engine.Tests.Physics;
+namespace CityBus.TestSupport;
 
 using System.Numerics;
+using CityBus.Engine;
 using CityBus.Engine.Physics;
 
 /// <summary>Tiny physics scenes built in code, run headless at a fixed frame interval.</summary>
-internal static class PhysicsScene
+public static class PhysicsScene
 {
-    public const float Frame = 1f / 60f;
+    public static Game Run(Action<SceneContent> fill) => TestScenes.Run(fill);
 
-    public static Game Run(Action<SceneContent> fill)
-    {
-        var catalogue = new SceneCatalogue();
-        catalogue.Add("T", new CodeSceneSource(fill));
-        var game = new Game(catalogue);
-        game.Start(0);
-        return game;
-    }
-
-    public static void Seconds(this Game game, float seconds)
-    {
-        int frames = Math.Max(1, (int)MathF.Round(seconds / Frame));
-        for (int i = 0; i < frames; i++)
-            game.Frame(Frame);
-    }
-
-    /// <summary>A wide static floor whose top is at y = 0.</summary>
-    public static SceneObject Ground(this SceneContent content, float size = 200f)
+    /// <summary>A wide static floor whose top is at y = 0; wide enough for a bus to drive a long way.</summary>
+    public static SceneObject Ground(this SceneContent content, float size = 3000f)
     {
         var ground = content.Add(new SceneObject("Ground"));
         ground.LocalPosition = new Vector3(0, -0.5f, 0);
@@ -67,6 +52,10 @@ internal static class PhysicsScene
     public static RigidBody Body(this SceneObject obj) => obj.GetComponent<RigidBody>()!;
 
     public static EventLog Log(this SceneObject obj) => obj.GetComponent<EventLog>() ?? obj.AddComponent<EventLog>();
+
+    /// <summary>Degrees between the object's up and the world's.</summary>
+    public static float Tilt(this SceneObject obj) =>
+        MathF.Acos(Math.Clamp(obj.Up.Y, -1f, 1f)) * 180f / MathF.PI;
 }
 
 /// <summary>Writes down every trigger and collision callback its object gets.</summary>
@@ -81,16 +70,16 @@ public sealed class EventLog : ScriptComponent
     /// <summary>Whether each callback came while the game was inside a physics step (after the solver).</summary>
     public List<bool> InPhysicsStep { get; } = new();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         Lines.Add("enter " + other.SceneObject.Name);
         InPhysicsStep.Add(Game.Time.InPhysicsStep);
         OnEnter?.Invoke(other);
     }
 
-    protected internal override void OnTriggerExit(Collider other) => Lines.Add("exit " + other.SceneObject.Name);
+    protected override void OnTriggerExit(Collider other) => Lines.Add("exit " + other.SceneObject.Name);
 
-    protected internal override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Collision collision)
     {
         Lines.Add("hit " + collision.SceneObject.Name);
         Collisions.Add(collision);
@@ -102,7 +91,7 @@ public sealed class EachPhysicsStep : ScriptComponent
 {
     public Action? Step;
 
-    protected internal override void OnPhysicsStep() => Step?.Invoke();
+    protected override void OnPhysicsStep() => Step?.Invoke();
 }
 
 /// <summary>Runs an action in every per-frame step.</summary>
@@ -110,5 +99,5 @@ public sealed class EachFrame : ScriptComponent
 {
     public Action? Step;
 
-    protected internal override void OnFrame() => Step?.Invoke();
+    protected override void OnFrame() => Step?.Invoke();
 }
