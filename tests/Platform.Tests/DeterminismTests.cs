@@ -12,7 +12,7 @@ public class DeterminismTests
     {
         var objects = new List<SceneObject>();
         VehicleController bus = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             c.Ground();
             bus = c.Bus();

@@ -11,7 +11,7 @@ public class FollowCameraTests
     {
         VehicleController bus = null!;
         FollowCamera camera = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             c.Ground();
             bus = c.Bus();

@@ -10,7 +10,7 @@ public class PathFollowerTests
     static (Game game, PathFollower walker) Walk(bool startEnabled = true, bool loop = false)
     {
         PathFollower walker = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             var path = c.Add(new SceneObject("Path")).AddComponent<WaypointPath>();
             foreach (var p in new[] { new Vector3(0, 0, 3), new Vector3(4, 0, 3) })
@@ -95,7 +95,7 @@ public class PathFollowerTests
     public void A_path_without_children_uses_its_list_of_positions()
     {
         PathFollower walker = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             var path = c.Add(new SceneObject("Path")).AddComponent<WaypointPath>();
             path.Points.Add(new Vector3(-2, 0, 0));
@@ -115,7 +115,7 @@ public class PathFollowerTests
     {
         var entered = new List<string>();
         PathFollower walker = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             var end = c.Add(new SceneObject("EndPoint"));
             end.LocalPosition = new Vector3(0, 1, 5);

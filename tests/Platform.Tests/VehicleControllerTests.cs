@@ -10,7 +10,7 @@ public class VehicleControllerTests
     static (Game game, VehicleController bus) StandingBus()
     {
         VehicleController bus = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             c.Ground();
             bus = c.Bus();
@@ -171,7 +171,7 @@ public class VehicleControllerTests
     {
         VehicleController bus = null!;
         var seen = new List<(float pref, float speed)>();
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             c.Ground();
             bus = c.Bus();
@@ -253,7 +253,7 @@ public class VehicleControllerTests
         VehicleController bus = null!;
         SceneObject barrier = null!;
         var hits = new List<string>();
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             c.Ground();
             bus = c.Bus();

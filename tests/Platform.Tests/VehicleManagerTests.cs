@@ -12,7 +12,7 @@ public class VehicleManagerTests
         var buses = new VehicleController[3];
         VehicleManager manager = null!;
         FollowCamera camera = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             c.Ground();
             var cars = c.Add(new SceneObject("Cars", "Cars"));

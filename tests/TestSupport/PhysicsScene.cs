@@ -18,6 +18,15 @@ public static class PhysicsScene
         return ground;
     }
 
+    /// <summary>A static box standing where a test puts it: a wall, a post.</summary>
+    public static SceneObject Wall(this SceneContent content, Vector3 centre, Vector3 size)
+    {
+        var wall = content.Add(new SceneObject("Wall"));
+        wall.LocalPosition = centre;
+        wall.AddComponent<BoxCollider>().Size = size;
+        return wall;
+    }
+
     public static SceneObject Box(this SceneContent content, string name, Vector3 position, Vector3 size, float mass = 1f, bool kinematic = false)
     {
         var obj = content.Add(new SceneObject(name));

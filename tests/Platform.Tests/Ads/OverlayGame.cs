@@ -11,8 +11,6 @@ using CityBus.Platform.GameServices;
 /// </summary>
 internal sealed class OverlayGame : IDisposable
 {
-    public const float Frame = 1f / 60f;
-
     public OverlayGame(AdNetworkSettings? ads = null, GameServicesSettings? services = null, Action<SceneContent>? scene = null)
     {
         var catalogue = new SceneCatalogue();
@@ -51,37 +49,16 @@ internal sealed class OverlayGame : IDisposable
 
     public RecordingHostServices Host { get; }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-            Game.Frame(Frame);
-    }
+    public void Frames(int count) => Game.Frames(count);
 
-    public void Seconds(double seconds) => Frames(Math.Max(1, (int)Math.Round(seconds / Frame)));
+    public void Seconds(double seconds) => Game.Seconds(seconds);
 
     public SceneObject? Find(string name) => Game.Find(name);
 
-    public SceneObject Visible(string name)
-    {
-        var obj = Game.Find(name);
-        Assert.True(obj != null, $"no active object '{name}'");
-        Assert.True(Game.Ui.IsVisible(obj), $"'{name}' is not visible");
-        return obj;
-    }
+    public SceneObject Visible(string name) => Game.Visible(name);
 
     /// <summary>Presses and releases the pointer on the element as a player would; it must be visible and uncovered.</summary>
-    public void Click(string name)
-    {
-        var element = Visible(name);
-        Assert.False(Game.Ui.IsCovered(element, out var by), $"'{name}' is covered by {by?.Path}");
-        var at = Game.Ui.CenterOf(element);
-        Game.Input.SetPointer(at, false);
-        Frames(1);
-        Game.Input.SetPointer(at, true);
-        Frames(1);
-        Game.Input.SetPointer(at, false);
-        Frames(1);
-    }
+    public void Click(string name) => Game.Click(name);
 
     public ScreenRect RectOf(SceneObject obj) => Game.Ui.GetScreenRect(obj);
 

@@ -11,7 +11,7 @@ public class BrakeLampsTests
     {
         LensFlare flare = null!;
         MeshRenderer lamps = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             var bus = c.Add(new SceneObject("Bus"));
             bus.AddComponent<MeshRenderer>().Model = "bus4";
@@ -36,7 +36,7 @@ public class BrakeLampsTests
         foreach (bool braking in new[] { false, true, true, false })
         {
             flare.Enabled = braking;
-            game.Frame(TestWorld.Frame);
+            game.Frame(Stepping.Interval);
             seen.Add(lamps.Enabled);
         }
 
@@ -48,7 +48,7 @@ public class BrakeLampsTests
     {
         var (game, _, lamps) = Bus();
 
-        game.Frame(TestWorld.Frame);
+        game.Frame(Stepping.Interval);
 
         Assert.Equal("bus4", lamps.Model);
     }
@@ -60,7 +60,7 @@ public class BrakeLampsTests
 
         flare.Enabled = true;
         flare.SceneObject.SetActive(false);
-        game.Frame(TestWorld.Frame);
+        game.Frame(Stepping.Interval);
 
         Assert.False(lamps.Enabled);
     }

@@ -29,7 +29,7 @@ public class WheelVisualsTests
     static Fixture BusWithWheels(string model = "bus1", bool catalogue = true, float height = 0f, float settle = 2f)
     {
         VehicleController bus = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             c.Ground();
             bus = c.Bus(at: new Vector3(0, height, 0));
