@@ -49,9 +49,31 @@ public static class Presses
     public static void Click(this Game game, string name, float interval = Stepping.Interval) =>
         game.Click(game.Visible(name), interval);
 
-    /// <summary>A click on the one shown element whose click or press calls this handler.</summary>
-    public static void Tap(this Game game, string handler, float interval = Stepping.Interval) =>
-        game.Click(Assert.Single(game.Ui.FindElementsBoundTo(handler)), interval);
+    /// <summary>
+    /// A finger on the one shown element whose click or press calls this handler (with this argument, if given):
+    /// down for one frame, up in the next.
+    /// </summary>
+    public static void Tap(this Game game, string handler, int? argument = null, float interval = Stepping.Interval) =>
+        game.Release(game.PressBound(handler, argument, interval), interval);
+
+    /// <summary>Puts a finger down on the one shown element bound to the handler and runs a frame; returns the element.</summary>
+    public static SceneObject PressBound(this Game game, string handler, int? argument = null, float interval = Stepping.Interval)
+    {
+        var found = game.Ui.FindElementsBoundTo(handler, argument);
+        Assert.True(found.Count == 1, $"{found.Count} shown elements are bound to {handler}({argument}), not one");
+        var element = found[0];
+        Assert.False(game.Ui.IsCovered(element, out var by), $"'{element.Path}' is covered by '{by?.Path}'");
+        game.Input.SetPointer(game.Ui.CenterOf(element), true);
+        game.Frames(1, interval);
+        return element;
+    }
+
+    /// <summary>Lifts the finger off the element and runs a frame.</summary>
+    public static void Release(this Game game, SceneObject element, float interval = Stepping.Interval)
+    {
+        game.Input.SetPointer(game.Ui.CenterOf(element), false);
+        game.Frames(1, interval);
+    }
 
     /// <summary>The pointer goes down at this point for one frame and comes up in the next.</summary>
     public static void PressPointer(this Game game, Vector2 at, float interval = Stepping.Interval)

@@ -68,20 +68,7 @@ internal sealed class AdsGame : IDisposable
     public int LoadsOf(AdFormat format) => Network.Loads.Count(l => l.Format == format);
 
     /// <summary>Presses and releases the pointer on a visible, uncovered element, as a player would.</summary>
-    public void Click(string name)
-    {
-        var element = Game.Find(name);
-        Assert.True(element != null, $"no active object '{name}'");
-        Assert.True(Game.Ui.IsVisible(element), $"'{name}' is not visible");
-        Assert.False(Game.Ui.IsCovered(element, out var by), $"'{name}' is covered by {by?.Path}");
-        var at = Game.Ui.CenterOf(element);
-        Game.Input.SetPointer(at, false);
-        Frames(1);
-        Game.Input.SetPointer(at, true);
-        Frames(1);
-        Game.Input.SetPointer(at, false);
-        Frames(1);
-    }
+    public void Click(string name) => Game.Click(name);
 
     public bool IsVisible(string name) => Game.Find(name) is { } obj && Game.Ui.IsVisible(obj);
 

@@ -7,7 +7,6 @@ using System.Reflection.PortableExecutable;
 using System.Text.RegularExpressions;
 using CityBus.Engine;
 using CityBus.Game.Assets;
-using CityBus.Game.Tests.Menus;
 
 /// <summary>
 /// The engine must not know this game: no script, scene, prefab or asset of the game may be named in its sources,
@@ -32,7 +31,7 @@ public class EngineKnowsNoGameTests
             names.Add(SceneNames.Level(level));
             names.Add(SceneNames.LevelStunt(level));
         }
-        foreach (string prefab in Directory.EnumerateFiles(Path.Combine(MenuContent.Folder, "prefabs"), "*.prefab.yaml", SearchOption.AllDirectories))
+        foreach (string prefab in Directory.EnumerateFiles(Path.Combine(RepoContent.Folder, "prefabs"), "*.prefab.yaml", SearchOption.AllDirectories))
             names.Add(Path.GetFileName(prefab)[..^".prefab.yaml".Length]);
         var assets = GameAssets.Catalogue();
         foreach (string asset in assets.MeshNames.Concat(assets.PictureNames).Concat(assets.SoundNames))
@@ -65,7 +64,7 @@ public class EngineKnowsNoGameTests
     public void The_engines_sources_name_nothing_of_the_game()
     {
         var pattern = Pattern(GameNames());
-        string engine = Path.Combine(Path.GetDirectoryName(MenuContent.Folder)!, "src", "Engine");
+        string engine = Path.Combine(Path.GetDirectoryName(RepoContent.Folder)!, "src", "Engine");
         var sources = Directory.EnumerateFiles(engine, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)).ToList();
 

@@ -10,8 +10,6 @@ using CityBus.Engine.UI;
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
-    public const float Frame = 1f / 60f;
-
     readonly Dictionary<string, Action<SceneContent>> fills = new();
 
     public TestGame(params string[] extraScenes)
@@ -85,26 +83,13 @@ internal sealed class TestGame : IDisposable
         Frames(1);
     }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-            Game.Frame(Frame);
-    }
+    public void Frames(int count) => Game.Frames(count);
 
     /// <summary>Runs frames until the given seconds of game time have passed at time scale 1.</summary>
-    public void Seconds(float seconds) => Frames(Math.Max(1, (int)MathF.Round(seconds / Frame)));
+    public void Seconds(float seconds) => Game.Seconds(seconds);
 
     /// <summary>Runs frames until the scene is loaded, at most the given number.</summary>
-    public int FramesUntilScene(string name, int limit = 30)
-    {
-        for (int i = 1; i <= limit; i++)
-        {
-            Game.Frame(Frame);
-            if (Game.Scenes.ActiveSceneName == name)
-                return i;
-        }
-        return -1;
-    }
+    public int FramesUntilScene(string name, int limit = 30) => Game.FramesUntilScene(name, limit);
 
     public string SceneName => Game.Scenes.ActiveSceneName;
 

@@ -81,7 +81,7 @@ public class AutopilotTests(ITestOutputHelper output)
     [Fact]
     public void Outside_a_level_there_is_nothing_to_drive()
     {
-        using var game = GameSetup.CreateGame(new GameSetupOptions { ContentFolder = LevelRun.Content });
+        using var game = GameSetup.CreateGame(new GameSetupOptions { ContentFolder = RepoContent.Folder });
         var pilot = game.GetService<Autopilot>() ?? Autopilot.Install(game, driveEveryLevel: false);
         game.Scenes.LoadScene(SceneNames.MainMenu);
         game.Frame(LevelRun.FrameTime);

@@ -16,7 +16,7 @@ public sealed class CityGeneratorTests
             var generators = new SceneGeneratorRegistry();
             generators.Register(new CityGenerator());
             var types = new SceneTypeRegistry(typeof(CityGenerator).Assembly);
-            var prefabs = new PrefabLibrary(LevelRun.Content);
+            var prefabs = new PrefabLibrary(RepoContent.Folder);
             return new SceneFileSource(file, types, prefabs, generators).Build().Roots.Single().FindChild("City")!;
         }
         finally

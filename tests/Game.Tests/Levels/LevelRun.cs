@@ -17,14 +17,11 @@ internal sealed class LevelRun : IDisposable
     public const float FrameTime = 1f / 30f;
     public const int StartingCash = 1000;
 
-    public static readonly string Content = GameSetup.FindContentFolder(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("content folder not found");
-
     LevelRun(bool stunt, int level, int bus)
     {
         IsStunt = stunt;
         Level = level;
-        Game = GameSetup.CreateGame(new GameSetupOptions { ContentFolder = Content });
+        Game = GameSetup.CreateGame(new GameSetupOptions { ContentFolder = RepoContent.Folder });
         var prefs = Game.Prefs;
         prefs.SetInt(ProgressKeys.SelectedMode, stunt ? ModeSelectionScript.StuntTrack : ModeSelectionScript.CareerTrack);
         prefs.SetInt(stunt ? ProgressKeys.CurrentLevel1 : ProgressKeys.CurrentLevel, level);

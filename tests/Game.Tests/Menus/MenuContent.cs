@@ -1,6 +1,5 @@
 namespace CityBus.Game.Tests.Menus;
 
-using CityBus.Engine;
 using CityBus.Engine.SceneFiles;
 
 /// <summary>The game's content folder and the menu scenes' files, read as the game reads them.</summary>
@@ -21,25 +20,7 @@ internal static class MenuContent
         (SceneNames.EnvironmentSelection, "scenes/EnvironmentSelection.scene.yaml"),
     ];
 
-    public static string Folder { get; } = FindContentFolder();
-
-    static string FindContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, BuildList.FileName)))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("no content/build.yaml above " + AppContext.BaseDirectory);
-    }
-
-    static readonly SceneTypeRegistry Types = new(typeof(MainMenuScriptNew).Assembly);
-    static readonly PrefabLibrary Prefabs = new(Folder);
-    static readonly SceneGeneratorRegistry Generators = new();
-
-    public static SceneFileSource Source(string file) =>
-        new(Path.Combine(Folder, file), Types, Prefabs, Generators, SceneParameters.None);
+    public static SceneFileSource Source(string file) => ShippedContent.Source(file);
 
     /// <summary>A game over the menu scenes from their files; the level scenes are small stand-ins.</summary>
     public static TestGame GameWithMenuFiles()

@@ -70,7 +70,7 @@ public class GameplayControllerTests
 
         Assert.Equal(1f, game.Game.Time.TimeScale);
         Assert.Equal("2 : 04", level.TimeText.Content);
-        Assert.Equal(125f - TestGame.Frame, level.RemainingTime, 4);
+        Assert.Equal(125f - Stepping.Interval, level.RemainingTime, 4);
     }
 
     [Theory]

@@ -26,29 +26,11 @@ public class LevelSceneFileTests
     }
 
     /// <summary>Presses and releases the pointer on the visible element bound to the handler, as a player's finger would.</summary>
-    internal static void Click(TestGame game, string handler, int? argument = null)
-    {
-        var element = Press(game, handler, argument);
-        Release(game, element);
-    }
+    internal static void Click(TestGame game, string handler, int? argument = null) => game.Game.Tap(handler, argument);
 
-    internal static SceneObject Press(TestGame game, string handler, int? argument = null)
-    {
-        var ui = game.Game.Ui;
-        var found = ui.FindElementsBoundTo(handler, argument);
-        Assert.True(found.Count > 0, $"nothing visible is bound to {handler}({argument})");
-        var element = found[0];
-        Assert.False(ui.IsCovered(element, out var by), $"'{element.Path}' is covered by '{by?.Path}'");
-        game.Game.Input.SetPointer(ui.CenterOf(element), true);
-        game.Frames(1);
-        return element;
-    }
+    internal static SceneObject Press(TestGame game, string handler, int? argument = null) => game.Game.PressBound(handler, argument);
 
-    internal static void Release(TestGame game, SceneObject element)
-    {
-        game.Game.Input.SetPointer(game.Game.Ui.CenterOf(element), false);
-        game.Frames(1);
-    }
+    internal static void Release(TestGame game, SceneObject element) => game.Game.Release(element);
 
     static TestGame Open(string scene, Action<Game>? before = null)
     {

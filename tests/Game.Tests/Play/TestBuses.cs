@@ -9,14 +9,6 @@ using CityBus.Platform.Vehicles;
 /// <summary>Buses as a level holds them: a flat road, "Cars" with six buses, the vehicle manager and the follow camera.</summary>
 internal static class TestBuses
 {
-    /// <summary>A flat static floor, top at y = 0.</summary>
-    public static void Ground(this SceneContent content)
-    {
-        var ground = content.Add(new SceneObject("Ground"));
-        ground.LocalPosition = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(2000, 1, 2000);
-    }
-
     /// <summary>
     /// A bus with its driver input and both brake lights: a lens flare on its first child and one on
     /// "body/BackLightFlare".

@@ -1,10 +1,8 @@
 namespace CityBus.Game.Tests.Services;
 
 using CityBus.Engine;
-using CityBus.Engine.SceneFiles;
 using CityBus.Engine.UI;
 using CityBus.Game.Tests.Ads;
-using CityBus.Game.Tests.Menus;
 using CityBus.Platform.GameServices;
 
 public class ManagerTests
@@ -150,53 +148,41 @@ public class ManagerTests
     [Fact]
     public void The_game_services_panel_prefab_binds_each_button_to_its_handler_and_works_from_the_menu()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "services-panel-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
+        var source = ShippedContent.FromText("""
+            objects:
+              - name: Canvas
+                components:
+                  - Canvas: { SortOrder: 0 }
+                  - UiRect: { AnchorMin: [0, 0], AnchorMax: [1, 1], Size: [0, 0] }
+                children:
+                  - prefab: prefabs/services/GameServicesPanel
+            """);
+        using var game = new AdsGame();
+        game.Test.Scene(SceneNames.MainMenu, c =>
         {
-            string scene = Path.Combine(folder, "Panel.scene.yaml");
-            File.WriteAllText(scene, """
-                objects:
-                  - name: Canvas
-                    components:
-                      - Canvas: { SortOrder: 0 }
-                      - UiRect: { AnchorMin: [0, 0], AnchorMax: [1, 1], Size: [0, 0] }
-                    children:
-                      - prefab: prefabs/services/GameServicesPanel
-                """);
-            var source = new SceneFileSource(scene, new SceneTypeRegistry(typeof(Manager).Assembly),
-                new PrefabLibrary(MenuContent.Folder), new SceneGeneratorRegistry(), SceneParameters.None);
-            using var game = new AdsGame();
-            game.Test.Scene(SceneNames.MainMenu, c =>
-            {
-                foreach (var root in source.Build().Roots)
-                    c.Add(root);
-            });
-            game.Launch();
-            game.Test.Open(SceneNames.MainMenu);
-            game.Frames(1);
+            foreach (var root in source.Build().Roots)
+                c.Add(root);
+        });
+        game.Launch();
+        game.Test.Open(SceneNames.MainMenu);
+        game.Frames(1);
 
-            var panel = game.Game.Find("GameServicesPanel")!;
-            Assert.NotNull(panel.GetComponent<Manager>());
-            string[] handlers = ["ShowAchievement", "ShowLeaderBoard", "unlockachievment", "unlockachievment1",
-                "unlockachievment2", "PostScore", "SwitchScene"];
-            foreach (var handler in handlers)
-            {
-                var bound = game.Game.Ui.FindElementsBoundTo(handler);
-                Assert.True(bound.Count == 1, $"one visible button for {handler}");
-                Assert.False(game.Game.Ui.IsCovered(bound[0], out var by), $"{handler} is covered by {by?.Path}");
-            }
-            Assert.Empty(game.Game.Ui.FindTextOverflows());
-            Assert.True(game.Logged("Login Success"));
-
-            game.Click("UnlockBusButton");
-            game.Click("AchievementsButton");
-            Assert.True(game.Platform.GameServices.IsUnlocked(GameServicesIds.achievement_car_unlocked));
-            Assert.True(game.IsVisible("AchievementsScreen"));
-        }
-        finally
+        var panel = game.Game.Find("GameServicesPanel")!;
+        Assert.NotNull(panel.GetComponent<Manager>());
+        string[] handlers = ["ShowAchievement", "ShowLeaderBoard", "unlockachievment", "unlockachievment1",
+            "unlockachievment2", "PostScore", "SwitchScene"];
+        foreach (var handler in handlers)
         {
-            Directory.Delete(folder, recursive: true);
+            var bound = game.Game.Ui.FindElementsBoundTo(handler);
+            Assert.True(bound.Count == 1, $"one visible button for {handler}");
+            Assert.False(game.Game.Ui.IsCovered(bound[0], out var by), $"{handler} is covered by {by?.Path}");
         }
+        Assert.Empty(game.Game.Ui.FindTextOverflows());
+        Assert.True(game.Logged("Login Success"));
+
+        game.Click("UnlockBusButton");
+        game.Click("AchievementsButton");
+        Assert.True(game.Platform.GameServices.IsUnlocked(GameServicesIds.achievement_car_unlocked));
+        Assert.True(game.IsVisible("AchievementsScreen"));
     }
 }

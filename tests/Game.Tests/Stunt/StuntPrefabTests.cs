@@ -100,7 +100,7 @@ public class StuntPrefabTests
 
     static LevelRig Open(out SceneObject bus)
     {
-        var rig = new LevelRig(PrefabScenes.FromText(Scene));
+        var rig = new LevelRig(ShippedContent.FromText(Scene));
         rig.Game.Prefs.SetInt(ProgressKeys.SelectedMode, ModeSelectionScript.StuntTrack);
         rig.Frames(2);
         rig.Game.Time.TimeScale = 1f;

@@ -15,37 +15,16 @@ using CityBus.Platform.Vehicles;
 /// </summary>
 public class StuntWiringTests
 {
-    const float FrameTime = 1f / 60f;
-
-    static readonly string Content = GameSetup.FindContentFolder(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("content folder not found");
-
     /// <summary>A shipped level opened from the real content as the garage opens it, bus 1 chosen.</summary>
     static Game OpenShipped(string scene, int mode)
     {
-        var game = GameSetup.CreateGame(new GameSetupOptions { ContentFolder = Content });
+        var game = GameSetup.CreateGame(new GameSetupOptions { ContentFolder = RepoContent.Folder });
         game.Prefs.SetInt(ProgressKeys.SelectedMode, mode);
         game.Prefs.SetInt(ProgressKeys.SelectedBus, 1);
         game.Scenes.LoadScene(scene);
-        Frames(game, 5);
+        game.Frames(5);
         Assert.Equal(scene, game.Scenes.ActiveSceneName);
         return game;
-    }
-
-    static void Frames(Game game, int count)
-    {
-        for (int i = 0; i < count; i++)
-            game.Frame(FrameTime);
-    }
-
-    /// <summary>Presses and lets go of the visible element bound to the handler, as a finger would.</summary>
-    static void Tap(Game game, string handler)
-    {
-        var element = Assert.Single(game.Ui.FindElementsBoundTo(handler));
-        game.Input.SetPointer(game.Ui.CenterOf(element), true);
-        Frames(game, 1);
-        game.Input.SetPointer(game.Ui.CenterOf(element), false);
-        Frames(game, 1);
     }
 
     /// <summary>Warnings and errors, leaving out the ad stand-ins', which a level opened straight from the start may meet.</summary>
@@ -74,22 +53,22 @@ public class StuntWiringTests
         var bus = game.Find("Bus1")!;
         var nitro = bus.GetComponent<VehicleNitro>()!;
 
-        Tap(game, "OkButtonClicked");
+        game.Tap("OkButtonClicked");
         game.Input.SetKey(Key.Up, true);
-        Frames(game, 240);
+        game.Frames(240);
         if (mode == ModeSelectionScript.StuntTrack)
         {
             // The stunt track shows the nitro button from the start: holding it lights the bus's own flames.
             var button = Ui(game, "HUD/Nitro");
             game.Input.SetPointer(game.Ui.CenterOf(button), true);
-            Frames(game, 30);
+            game.Frames(30);
             Assert.True(nitro.Car1AfterBurner1!.ActiveInHierarchy);
             Assert.True(nitro.Car1AfterBurner2!.ActiveInHierarchy);
             game.Input.SetPointer(game.Ui.CenterOf(button), false);
-            Frames(game, 1);
+            game.Frames(1);
             Assert.False(nitro.Car1AfterBurner1.ActiveSelf);
         }
-        Frames(game, 240);
+        game.Frames(240);
         game.Input.SetKey(Key.Up, false);
 
         Assert.True(bus.Position.Z > 20f, $"the bus did not drive off (at {bus.Position})");
@@ -249,7 +228,7 @@ public class StuntWiringTests
 
     static LevelRig OpenCourse(Track track, out SceneObject bus)
     {
-        var rig = new LevelRig(PrefabScenes.FromText(Course(track == Track.Stunt ? StuntController : CareerController)));
+        var rig = new LevelRig(ShippedContent.FromText(Course(track == Track.Stunt ? StuntController : CareerController)));
         rig.Game.Prefs.SetInt(ProgressKeys.SelectedMode, track == Track.Stunt ? ModeSelectionScript.StuntTrack : ModeSelectionScript.CareerTrack);
         rig.Frames(2);
         rig.Game.Time.TimeScale = 1f;

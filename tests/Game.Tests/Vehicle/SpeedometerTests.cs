@@ -9,7 +9,7 @@ public class SpeedometerTests
     /// <summary>The speedometer prefab under a canvas, read as the level scenes use it.</summary>
     static LevelRig Dial(out SpeedMeter meter)
     {
-        var rig = new LevelRig(PrefabScenes.FromText("""
+        var rig = new LevelRig(ShippedContent.FromText("""
             objects:
               - name: UI
                 components: [ { Canvas: { } }, { UiRect: { AnchorMin: [0, 0], AnchorMax: [1, 1], Size: [0, 0] } } ]

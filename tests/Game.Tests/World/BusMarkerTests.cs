@@ -62,7 +62,7 @@ public class BusMarkerTests
     [Fact]
     public void The_marker_prefab_points_its_arrow_where_the_bus_heads()
     {
-        var source = PrefabScenes.FromText("""
+        var source = ShippedContent.FromText("""
             objects:
               - name: Cars
                 tag: Cars

@@ -15,7 +15,7 @@ public class FinalParkingTests
     /// <summary>Opens the scene and lets driving begin, as the objective dialog's OK does after the controller froze time.</summary>
     static (LevelRig rig, StopView view) Open(string yaml, string zone, int level = 3, int? bus = null)
     {
-        var rig = new LevelRig(PrefabScenes.FromText(yaml));
+        var rig = new LevelRig(ShippedContent.FromText(yaml));
         rig.Game.Prefs.SetInt(ProgressKeys.CurrentLevel, level);
         rig.Game.Prefs.SetInt(ProgressKeys.TotalLevels, 5);
         rig.Game.Prefs.SetInt(ProgressKeys.UserCash, 1000);

@@ -3,7 +3,6 @@ namespace CityBus.Game.Tests.World;
 using System.Numerics;
 using CityBus.Engine;
 using CityBus.Engine.Physics;
-using CityBus.Engine.SceneFiles;
 using CityBus.Platform.Waypoints;
 
 /// <summary>
@@ -39,26 +38,13 @@ internal sealed class LevelRig : IDisposable
 
     public string SceneName => Game.Scenes.ActiveSceneName;
 
-    public void Frames(int count, float interval = Frame)
-    {
-        for (int i = 0; i < count; i++)
-            Game.Frame(interval);
-    }
+    public void Frames(int count, float interval = Frame) => Game.Frames(count, interval);
 
     /// <summary>Frames that make up this much game time at time scale 1.</summary>
     public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / Frame));
 
     /// <summary>Runs frames until the condition holds; returns how many it took, or -1 after the limit.</summary>
-    public int FramesUntil(Func<bool> condition, int limit = 600)
-    {
-        for (int i = 1; i <= limit; i++)
-        {
-            Game.Frame(Frame);
-            if (condition())
-                return i;
-        }
-        return -1;
-    }
+    public int FramesUntil(Func<bool> condition, int limit = 600) => Game.FramesUntil(condition, limit, Frame);
 
     public bool Logged(string line) => Game.Log.Contains(line);
 
@@ -127,39 +113,6 @@ internal static class LevelPieces
         follower.Speed = 2f;
         figure.AddComponent<CityBus.Engine.Rendering.Animator>();
         return figure;
-    }
-}
-
-/// <summary>Scenes written as scene files that use the game's real prefabs.</summary>
-internal static class PrefabScenes
-{
-    public static string ContentFolder { get; } = FindContentFolder();
-
-    static readonly SceneTypeRegistry Types = new(typeof(LookAtCheckPoint).Assembly, typeof(PathFollower).Assembly);
-    static readonly PrefabLibrary Prefabs = new(ContentFolder);
-    static readonly SceneGeneratorRegistry Generators = new();
-
-    /// <summary>A scene file with this text, in a throw-away folder, read as the game reads scene files.</summary>
-    public static SceneFileSource FromText(string yaml)
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "world-scenes");
-        Directory.CreateDirectory(folder);
-        // Named by content, so running the tests again reuses the same few files.
-        string name = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(yaml)))[..20];
-        string path = Path.Combine(folder, name + ".scene.yaml");
-        File.WriteAllText(path, yaml);
-        return new SceneFileSource(path, Types, Prefabs, Generators);
-    }
-
-    static string FindContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, BuildList.FileName)))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("no content/build.yaml above " + AppContext.BaseDirectory);
     }
 }
 

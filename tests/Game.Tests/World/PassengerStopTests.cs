@@ -13,7 +13,7 @@ public class PassengerStopTests
 
     static (LevelRig rig, StopView stop) OpenStop(bool nextIsAStop = false)
     {
-        var rig = new LevelRig(PrefabScenes.FromText(StopScenes.Stop(nextIsAStop)));
+        var rig = new LevelRig(ShippedContent.FromText(StopScenes.Stop(nextIsAStop)));
         rig.Frames(1);
         return (rig, new StopView(rig.Game));
     }
@@ -28,7 +28,7 @@ public class PassengerStopTests
     [Fact]
     public void At_start_the_stop_takes_buses_one_to_four_and_resets_the_shared_count()
     {
-        var rig = new LevelRig(PrefabScenes.FromText(StopScenes.Stop()));
+        var rig = new LevelRig(ShippedContent.FromText(StopScenes.Stop()));
         using var _ = rig;
         ParkingPositionScript.PassengerCount = 3;
 

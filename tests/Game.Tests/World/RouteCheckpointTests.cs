@@ -178,7 +178,7 @@ public class RouteCheckpointTests
     public void Driving_through_the_checkpoint_prefab_hides_the_path_and_the_checkpoint_once()
     {
         // The bus carries its "checkpoint" collider on the front bumper, ahead of the body tagged "Player".
-        var source = PrefabScenes.FromText("""
+        var source = ShippedContent.FromText("""
             objects:
               - name: Bus
                 tag: Player
