@@ -11,72 +11,9 @@ using CityBus.Platform.Vehicles;
 /// <summary>A stunt course laid out from the stunt prefabs, with the level's bus wired to them as a level wires it.</summary>
 public class StuntPrefabTests
 {
-    // As a stunt level lays itself out (scenes/levels/StuntLevel.scene.yaml), on a plain ground, with the stunt
-    // pieces placed along it and the bus's stunt scripts added to bus 1.
-    const string Scene = """
-        objects:
-          - name: Ground
-            position: [0, -0.5, 0]
-            components:
-              - BoxCollider: { Size: [600, 1, 600] }
-          - prefab: prefabs/level/Cars
-            name: Cars
-            overrides:
-              "Bus1":
-                GetPoints: { animscore: /LevelUI/animscore, footballParticle: ~/Bus1/FootballParticle }
-                VehicleNitro: { Car1AfterBurner1: ~/Bus1/AfterBurner1, Car1AfterBurner2: ~/Bus1/AfterBurner2 }
-                components:
-                  - StuntFailFreeModeScript: { failedimage: /LevelUI/FailedImage }
-                  - BreakBarriersScript: { }
-                  - RigidbodyPause: { car1com: ~/Bus1/Spinner, startingdistance: 16, enddistance: 26 }
-                children:
-                  - prefab: prefabs/stunt/Afterburner
-                    name: AfterBurner1
-                    position: [-0.6, 0.6, -5.9]
-                  - prefab: prefabs/stunt/Afterburner
-                    name: AfterBurner2
-                    position: [0.6, 0.6, -5.9]
-                  - prefab: prefabs/stunt/FootballBurst
-                  - { name: Spinner, position: [0, 3.2, 0] }
-          - name: VehicleManager
-            components:
-              - LevelVehicleSetup: { }
-              - VehicleManager: { }
-          - prefab: prefabs/level/CameraRig
-            name: Main Camera
-          - prefab: prefabs/level/LevelSounds
-            name: Sounds
-          - name: Gameplay
-            components:
-              - GameplayFreeModeScript:
-                  GameButtons: [/LevelUI/HUD/Left, /LevelUI/HUD/Right, /LevelUI/HUD/Steering, /LevelUI/HUD/Reset]
-                  TimeText: /LevelUI/HUD/TimePanel/TimeText
-                  LevelTime: 120
-                  GameCompleteDialog: /LevelUI/GameComplete
-                  GameFailDialog: /LevelUI/GameFail
-                  RewardText: /LevelUI/GameComplete/Box/Reward/RewardText
-                  completeText: /LevelUI/CompleteText
-                  ControlsBtn: /LevelUI/HUD/ControlsButton
-                  pausedialouge: /LevelUI/PausePanel
-                  nitrobutton: /LevelUI/HUD/Nitro
-                  resetbutton: /LevelUI/HUD/Reset
-                  nitrobuttonsound: /Sounds/NitroSound
-                  addbutton: /LevelUI/HUD/MoreGames
-                  scoress: 20
-                  obtainedscore: /LevelUI/HUD/Score/Obtained
-                  totalscore: /LevelUI/HUD/Score/Total
-              - ObjectiveDialogFreeModeScript:
-                  ObjectiveDialog: /LevelUI/ObjectivePanel
-          - prefab: prefabs/level/LevelUI
-            name: LevelUI
-            overrides:
-              "GameComplete":
-                components:
-                  - GameCompleteFreeModeScript: { loading: ~/Loading, slider: ~/Loading/Bar }
-            children:
-              - prefab: prefabs/stunt/ScorePopup
-              - prefab: prefabs/stunt/FailedImage
-
+    // The stunt pieces placed along a plain ground, in a stunt level's shipped wiring, whose bus carries the
+    // stunt scripts as the shared bus prefab gives them.
+    const string Course = """
           - prefab: prefabs/stunt/Football
             name: Football1
             position: [0, 0, 60]
@@ -98,23 +35,10 @@ public class StuntPrefabTests
             position: [0, 3, 240]
         """;
 
-    static LevelRig Open(out SceneObject bus)
-    {
-        var rig = new LevelRig(ShippedContent.FromText(Scene));
-        rig.Game.Prefs.SetInt(ProgressKeys.SelectedMode, ModeSelectionScript.StuntTrack);
-        rig.Frames(2);
-        rig.Game.Time.TimeScale = 1f;
-        bus = rig.Game.Find("Bus1")!;
-        Assert.True(bus.ActiveInHierarchy);
-        return rig;
-    }
+    static LevelRig Open(out SceneObject bus) => ShippedCourse.Open(Track.Stunt, Course, out bus, levelTime: 120, targetScore: 20);
 
     /// <summary>Puts the bus with its nose just past <paramref name="point"/> and lets a few physics steps run.</summary>
-    static void NoseTo(LevelRig rig, SceneObject bus, Vector3 point, float lift = 0.2f)
-    {
-        bus.GetComponent<RigidBody>()!.ResetTo(new Vector3(point.X, lift, point.Z - 5.5f), Quaternion.Identity);
-        rig.Frames(3);
-    }
+    static void NoseTo(LevelRig rig, SceneObject bus, Vector3 point, float lift = 0.2f) => ShippedCourse.NoseTo(rig, bus, point, lift);
 
     [Fact]
     public void The_stunt_prefabs_load_with_their_tags_and_the_bus_wired_to_them()
@@ -131,7 +55,7 @@ public class StuntPrefabTests
         Assert.Equal(StuntFinalPosition.StuntFinishTag, rig.Game.Find("FinishZone")!.Tag);
         Assert.Equal(StuntFailScript.FailTag, rig.Game.Find(StuntFinish.FailShowName)!.Tag);
         Assert.False(rig.Game.Find("FailedImage")!.GetComponent<Image>()!.Enabled);
-        Assert.False(bus.FindChild("AfterBurner1")!.ActiveSelf);
+        Assert.False(bus.GetComponent<VehicleNitro>()!.Car1AfterBurner1!.ActiveSelf);
         var traffic = rig.Game.FindComponent<EnableTrafficColliders>()!;
         Assert.Equal(3, traffic.trafficCars.Count);
         Assert.All(traffic.trafficCars, car => Assert.False(car!.Enabled));

@@ -141,80 +141,7 @@ public class StuntWiringTests
 
     // ---- a course laid out from the stunt prefabs, with nothing added to the level's bus ----
 
-    const string StuntController = """
-          - name: Gameplay
-            components:
-              - GameplayFreeModeScript:
-                  GameButtons: [/LevelUI/HUD/Left, /LevelUI/HUD/Right, /LevelUI/HUD/Steering, /LevelUI/HUD/Reset]
-                  TimeText: /LevelUI/HUD/TimePanel/TimeText
-                  LevelTime: 120
-                  GameCompleteDialog: /LevelUI/GameComplete
-                  GameFailDialog: /LevelUI/GameFail
-                  RewardText: /LevelUI/GameComplete/Box/Reward/RewardText
-                  completeText: /LevelUI/CompleteText
-                  ControlsBtn: /LevelUI/HUD/ControlsButton
-                  pausedialouge: /LevelUI/PausePanel
-                  nitrobutton: /LevelUI/HUD/Nitro
-                  resetbutton: /LevelUI/HUD/Reset
-                  nitrobuttonsound: /Sounds/NitroSound
-                  addbutton: /LevelUI/HUD/MoreGames
-                  scoress: 20
-                  obtainedscore: /LevelUI/HUD/Score/Obtained
-                  totalscore: /LevelUI/HUD/Score/Total
-              - ObjectiveDialogFreeModeScript:
-                  ObjectiveDialog: /LevelUI/ObjectivePanel
-          - prefab: prefabs/level/LevelUI
-            name: LevelUI
-            overrides:
-              "GameComplete":
-                components:
-                  - GameCompleteFreeModeScript: { loading: ~/Loading, slider: ~/Loading/Bar }
-        """;
-
-    const string CareerController = """
-          - name: Gameplay
-            components:
-              - GameplayScript:
-                  GameButtons: [/LevelUI/HUD/Left, /LevelUI/HUD/Right, /LevelUI/HUD/Steering, /LevelUI/HUD/Reset]
-                  TimeText: /LevelUI/HUD/TimePanel/TimeText
-                  LevelTime: 150
-                  GameCompleteDialog: /LevelUI/GameComplete
-                  GameFailDialog: /LevelUI/GameFail
-                  RewardText: /LevelUI/GameComplete/Box/Reward/RewardText
-                  completeText: /LevelUI/CompleteText
-                  pausedialouge: /LevelUI/PausePanel
-                  nitrobutton: /LevelUI/HUD/Nitro
-                  resetbutton: /LevelUI/HUD/Reset
-                  nitrobuttonsound: /Sounds/NitroSound
-                  addbutton: /LevelUI/HUD/MoreGames
-                  ControllsBtn: /LevelUI/HUD/ControlsButton
-              - ObjectiveDialogScript:
-                  ObjectiveDialog: /LevelUI/ObjectivePanel
-          - prefab: prefabs/level/LevelUI
-            name: LevelUI
-            overrides:
-              "GameComplete":
-                components:
-                  - GameCompleteScript: { loading: ~/Loading, slider: ~/Loading/Bar }
-        """;
-
-    static string Course(string controller) => $$"""
-        objects:
-          - name: Ground
-            position: [0, -0.5, 0]
-            components:
-              - BoxCollider: { Size: [600, 1, 600] }
-          - prefab: prefabs/level/Cars
-            name: Cars
-          - name: VehicleManager
-            components:
-              - LevelVehicleSetup: { }
-              - VehicleManager: { }
-          - prefab: prefabs/level/CameraRig
-            name: Main Camera
-          - prefab: prefabs/level/LevelSounds
-            name: Sounds
-        {{controller}}
+    const string Course = """
           - prefab: prefabs/stunt/Football
             name: Football1
             position: [0, 0, 60]
@@ -226,22 +153,12 @@ public class StuntWiringTests
             position: [-60, 3, 60]
         """;
 
-    static LevelRig OpenCourse(Track track, out SceneObject bus)
-    {
-        var rig = new LevelRig(ShippedContent.FromText(Course(track == Track.Stunt ? StuntController : CareerController)));
-        rig.Game.Prefs.SetInt(ProgressKeys.SelectedMode, track == Track.Stunt ? ModeSelectionScript.StuntTrack : ModeSelectionScript.CareerTrack);
-        rig.Frames(2);
-        rig.Game.Time.TimeScale = 1f;
-        bus = rig.Game.Find("Bus1")!;
-        Assert.True(bus.ActiveInHierarchy);
-        return rig;
-    }
+    static LevelRig OpenCourse(Track track, out SceneObject bus) =>
+        track == Track.Stunt
+            ? ShippedCourse.Open(track, Course, out bus, levelTime: 120, targetScore: 20)
+            : ShippedCourse.Open(track, Course, out bus, levelTime: 150);
 
-    static void NoseTo(LevelRig rig, SceneObject bus, Vector3 point, float lift = 0.2f)
-    {
-        bus.GetComponent<RigidBody>()!.ResetTo(new Vector3(point.X, lift, point.Z - 5.5f), Quaternion.Identity);
-        rig.Frames(3);
-    }
+    static void NoseTo(LevelRig rig, SceneObject bus, Vector3 point, float lift = 0.2f) => ShippedCourse.NoseTo(rig, bus, point, lift);
 
     [Fact]
     public void On_the_prefab_alone_a_football_bursts_and_pops_the_score_and_a_jump_spins_the_spinner_in_slow_motion()
