@@ -39,8 +39,7 @@ public class PartDrawingWindowTests
     /// </summary>
     static Game PairScene(bool isStatic)
     {
-        var catalogue = new SceneCatalogue();
-        catalogue.Add("Pair", new CodeSceneSource(content =>
+        return TestScenes.Run(content =>
         {
             var camera = content.Add(new SceneObject("Camera"));
             camera.LocalPosition = new Vector3(0, 1, 0);
@@ -62,10 +61,7 @@ public class PartDrawingWindowTests
             l.Part = "lamp";
             l.Unlit = true;
             l.Static = isStatic;
-        }));
-        var game = new Game(catalogue);
-        game.Start(0);
-        return game;
+        });
     }
 
     static (int Left, int Right) Count(ImageData screen, Rgba colour)

@@ -5,15 +5,6 @@ using CityBus.Engine.Rendering;
 
 public class SceneSnapshotTests
 {
-    static Game Running(Action<SceneContent> fill)
-    {
-        var catalogue = new SceneCatalogue();
-        catalogue.Add("Scene", new CodeSceneSource(fill));
-        var game = new Game(catalogue);
-        game.Start(0);
-        return game;
-    }
-
     static T Add<T>(SceneContent content, string name, Action<T>? set = null) where T : Component, new()
     {
         var obj = content.Add(new SceneObject(name));
@@ -25,7 +16,7 @@ public class SceneSnapshotTests
     [Fact]
     public void Only_enabled_things_on_active_objects_are_drawn()
     {
-        using var game = Running(c =>
+        using var game = TestScenes.Run(c =>
         {
             Add<MeshRenderer>(c, "Shown");
             Add<MeshRenderer>(c, "Switched off", r => r.Enabled = false);
@@ -52,7 +43,7 @@ public class SceneSnapshotTests
     [Fact]
     public void The_main_camera_with_the_highest_depth_draws()
     {
-        using var game = Running(c =>
+        using var game = TestScenes.Run(c =>
         {
             Add<Camera>(c, "Low", k => k.Depth = 0);
             Add<Camera>(c, "High", k => k.Depth = 5);
@@ -69,7 +60,7 @@ public class SceneSnapshotTests
     [Fact]
     public void Any_enabled_camera_stands_in_when_none_is_main()
     {
-        using var game = Running(c => Add<Camera>(c, "Side", k => k.IsMain = false));
+        using var game = TestScenes.Run(c => Add<Camera>(c, "Side", k => k.IsMain = false));
         var snapshot = new SceneSnapshot();
 
         snapshot.Collect(game);
@@ -80,7 +71,7 @@ public class SceneSnapshotTests
     [Fact]
     public void Light_and_fog_come_from_the_sun_and_the_environment()
     {
-        using var game = Running(c =>
+        using var game = TestScenes.Run(c =>
         {
             var sun = Add<DirectionalLight>(c, "Sun", l => { l.Color = new Rgba(255, 0, 0); l.Intensity = 2f; l.Ambient = 0.5f; });
             sun.SceneObject.LocalEulerAngles = new Vector3(90, 0, 0);
@@ -101,7 +92,7 @@ public class SceneSnapshotTests
     [Fact]
     public void A_scene_without_sun_or_sky_gets_a_bright_default()
     {
-        using var game = Running(_ => { });
+        using var game = TestScenes.Run(_ => { });
         var snapshot = new SceneSnapshot();
         snapshot.Collect(game);
 
@@ -112,7 +103,7 @@ public class SceneSnapshotTests
     [Fact]
     public void Objects_kept_across_loads_are_drawn_too()
     {
-        using var game = Running(_ => { });
+        using var game = TestScenes.Run(_ => { });
         var kept = new SceneObject("Overlay");
         kept.AddComponent<MeshRenderer>();
         game.Scenes.Instantiate(kept);

@@ -16,8 +16,7 @@ public class SceneWindowTests(ITestOutputHelper output)
     /// <summary>A camera at the origin looking along +z, and unlit boxes at the given places.</summary>
     static Game BoxScene(params (string Name, Vector3 Position, Rgba Colour, bool Static)[] boxes)
     {
-        var catalogue = new SceneCatalogue();
-        catalogue.Add("Boxes", new CodeSceneSource(content =>
+        return TestScenes.Run(content =>
         {
             var camera = content.Add(new SceneObject("Camera"));
             camera.LocalPosition = new Vector3(0, 1, 0);
@@ -33,10 +32,7 @@ public class SceneWindowTests(ITestOutputHelper output)
                 r.Unlit = true;
                 r.Static = isStatic;
             }
-        }));
-        var game = new Game(catalogue);
-        game.Start(0);
-        return game;
+        });
     }
 
     [WindowFact]
@@ -90,9 +86,7 @@ public class SceneWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void A_city_of_two_thousand_static_objects_takes_a_fraction_of_the_draw_calls()
     {
-        var catalogue = new SceneCatalogue();
-        catalogue.Add("City", new CodeSceneSource(content => content.Add(CityScene.Build(2000, seed: 5))));
-        using var game = new Game(catalogue);
+        using var game = TestScenes.GameWith(("City", content => content.Add(CityScene.Build(2000, seed: 5))));
         game.AddService(GameAssets.Catalogue());
         game.Start(0);
         int drawCalls = 0, chunks = 0;
