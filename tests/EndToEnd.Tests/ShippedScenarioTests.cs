@@ -10,8 +10,7 @@ using CityBus.Game;
 /// <summary>Every scenario shipped under content/scenarios plays headless from a fresh install and holds.</summary>
 public class ShippedScenarioTests
 {
-    static readonly string Content = GameSetup.FindContentFolder(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("content folder not found");
+    static readonly string Content = RepoContent.Folder;
 
     public static TheoryData<string> Scenarios()
     {
