@@ -153,13 +153,7 @@ public class AdLoadingTests
             using var game = new OverlayGame(new AdNetworkSettings { Seed = 7 });
             var ad = game.Ads.CreateRewardedAd(Unit);
             ad.LoadAd(Request());
-            for (int frame = 1; frame < 200; frame++)
-            {
-                game.Frames(1);
-                if (ad.IsLoaded())
-                    return frame;
-            }
-            return -1;
+            return game.Game.FramesUntil(ad.IsLoaded, limit: 199);
         }
 
         int first = FramesUntilLoaded();
