@@ -63,8 +63,7 @@ public class AutopilotTests(ITestOutputHelper output)
     {
         using var run = LevelRun.Open(stunt: false, level: 1);
         run.Pilot.Engage(run.Game);
-        for (int i = 0; i < 150; i++)
-            run.Game.Frame(LevelRun.FrameTime);
+        run.Game.Frames(150, LevelRun.FrameTime);
         var input = run.Bus!.GetComponent<VehicleStandardInput>()!;
         Assert.Equal(1f, input.MyRaceInput);
 
@@ -73,8 +72,7 @@ public class AutopilotTests(ITestOutputHelper output)
 
         Assert.Equal(0f, input.MyRaceInput);
         Assert.False(run.Pilot.LevelOver(run.Game));
-        for (int i = 0; i < 300; i++)
-            run.Game.Frame(LevelRun.FrameTime);
+        run.Game.Frames(300, LevelRun.FrameTime);
         Assert.Equal(0f, input.MyRaceInput);
     }
 

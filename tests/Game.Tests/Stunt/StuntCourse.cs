@@ -106,7 +106,7 @@ internal sealed class StuntCourse : IDisposable
     public void Steps(int steps) => Rig.Frames(steps * (int)MathF.Ceiling(1f / TimeScale - 1e-4f) + 1);
 
     /// <summary>Frames that make up this many real seconds.</summary>
-    public void RealSeconds(float seconds) => Rig.Frames((int)MathF.Round(seconds / LevelRig.Frame));
+    public void RealSeconds(float seconds) => Game.Seconds(seconds, LevelRig.Frame);
 
     public bool Logged(string line) => Rig.Logged(line);
 

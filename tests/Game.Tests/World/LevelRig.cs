@@ -41,7 +41,7 @@ internal sealed class LevelRig : IDisposable
     public void Frames(int count, float interval = Frame) => Game.Frames(count, interval);
 
     /// <summary>Frames that make up this much game time at time scale 1.</summary>
-    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / Frame));
+    public void Seconds(float seconds) => Game.Seconds(seconds, Frame);
 
     /// <summary>Runs frames until the condition holds; returns how many it took, or -1 after the limit.</summary>
     public int FramesUntil(Func<bool> condition, int limit = 600) => Game.FramesUntil(condition, limit, Frame);
