@@ -61,7 +61,7 @@ internal sealed class AdsGame : IDisposable
 
     public bool Logged(string line) => Game.Log.Contains(line);
 
-    public int CountLogged(string line) => Game.Log.Lines.Count(l => l == line);
+    public int CountLogged(string line) => Game.CountLogged(line);
 
     public int IndexOfLine(string line) => Game.Log.Lines.ToList().IndexOf(line);
 

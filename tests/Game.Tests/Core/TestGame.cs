@@ -97,8 +97,7 @@ internal sealed class TestGame : IDisposable
 
     public bool Logged(string line) => Game.Log.Contains(line);
 
-    public bool LoggedWarningContaining(string part) =>
-        Game.Log.Lines.Any(l => l.StartsWith("Warning: ", StringComparison.Ordinal) && l.Contains(part, StringComparison.Ordinal));
+    public bool LoggedWarningContaining(string part) => Game.Warned(part);
 
     public void Dispose() => Game.Dispose();
 

@@ -48,10 +48,9 @@ internal sealed class LevelRig : IDisposable
 
     public bool Logged(string line) => Game.Log.Contains(line);
 
-    public int LogCount(string line) => Game.Log.Lines.Count(l => l == line);
+    public int LogCount(string line) => Game.CountLogged(line);
 
-    public bool Warned(string part) =>
-        Game.Log.Lines.Any(l => l.StartsWith("Warning: ", StringComparison.Ordinal) && l.Contains(part, StringComparison.Ordinal));
+    public bool Warned(string part) => Game.Warned(part);
 
     public void Dispose() => Game.Dispose();
 }
