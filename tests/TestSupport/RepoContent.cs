@@ -7,6 +7,9 @@ public static class RepoContent
 {
     public static string Folder { get; } = Find();
 
+    /// <summary>The repository's own folder, which holds the content folder.</summary>
+    public static string Repository => Path.GetDirectoryName(Folder)!;
+
     /// <summary>The full path of a file in the content folder ("scenes/levels/CareerLevel.scene.yaml").</summary>
     public static string PathOf(string relative) => Path.Combine(Folder, relative);
 

@@ -31,8 +31,7 @@ public class ScenarioRunnerTests
 
     static Game MakeGame()
     {
-        var catalogue = new SceneCatalogue();
-        catalogue.Add("Menu", new CodeSceneSource(c =>
+        static void Menu(SceneContent c)
         {
             var canvas = c.Add(new SceneObject("Canvas"));
             canvas.AddComponent<Canvas>();
@@ -56,8 +55,8 @@ public class ScenarioRunnerTests
             panel.AddComponent<Image>();
             panel.SetActive(false);
             counter.Panel = panel;
-        }));
-        return new Game(catalogue);
+        }
+        return TestScenes.GameWith(("Menu", Menu));
     }
 
     static (ScenarioRunner runner, Game game) Run(string scenario)

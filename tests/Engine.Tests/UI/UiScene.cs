@@ -8,9 +8,7 @@ internal sealed class UiScene : IDisposable
 {
     public UiScene(Action<SceneContent> build, float width = 1280, float height = 720)
     {
-        var catalogue = new SceneCatalogue();
-        catalogue.Add("Ui", new CodeSceneSource(build));
-        Game = new Game(catalogue);
+        Game = TestScenes.GameWith(("Ui", build));
         Game.Ui.WindowSize = new Vector2(width, height);
         Game.Start();
         Frame();
