@@ -64,7 +64,7 @@ public class EngineKnowsNoGameTests
     public void The_engines_sources_name_nothing_of_the_game()
     {
         var pattern = Pattern(GameNames());
-        string engine = Path.Combine(Path.GetDirectoryName(RepoContent.Folder)!, "src", "Engine");
+        string engine = Path.Combine(RepoContent.Repository, "src", "Engine");
         var sources = Directory.EnumerateFiles(engine, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)).ToList();
 
