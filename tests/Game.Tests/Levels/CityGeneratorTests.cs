@@ -3,27 +3,11 @@ namespace CityBus.Game.Tests.Levels;
 using CityBus.Engine;
 using CityBus.Engine.Physics;
 using CityBus.Engine.Rendering;
-using CityBus.Engine.SceneFiles;
 
 public sealed class CityGeneratorTests
 {
-    SceneObject City(string with)
-    {
-        string file = Path.Combine(Path.GetTempPath(), "city-" + Guid.NewGuid().ToString("N") + ".scene.yaml");
-        File.WriteAllText(file, $"objects:\n  - generate: city\n    name: Town\n    with: {with}\n");
-        try
-        {
-            var generators = new SceneGeneratorRegistry();
-            generators.Register(new CityGenerator());
-            var types = new SceneTypeRegistry(typeof(CityGenerator).Assembly);
-            var prefabs = new PrefabLibrary(RepoContent.Folder);
-            return new SceneFileSource(file, types, prefabs, generators).Build().Roots.Single().FindChild("City")!;
-        }
-        finally
-        {
-            File.Delete(file);
-        }
-    }
+    static SceneObject City(string with) =>
+        ShippedContent.FromText($"objects:\n  - generate: city\n    name: Town\n    with: {with}\n").Build().Roots.Single().FindChild("City")!;
 
     static IEnumerable<SceneObject> All(SceneObject root) => root.Children.SelectMany(All).Prepend(root);
 

@@ -8,7 +8,7 @@ using CityBus.Engine.SceneFiles;
 /// </summary>
 public class TrackTwinFieldsTests
 {
-    static readonly SceneTypeRegistry Types = new(typeof(GameplayScript).Assembly);
+    static readonly SceneTypeRegistry Types = ShippedContent.Types;
 
     const string ControllerFields = "GameButtons TimeText LevelTime currentTime GameCompleteDialog GameFailDialog RewardText " +
         "completeText pausedialouge nitrobutton resetbutton nitrobuttonsound addbutton";
