@@ -112,8 +112,8 @@ public class FollowCameraTests
     static float OutsideChassis(FollowCamera camera, SceneObject bus)
     {
         var local = Vector3.Transform(camera.SceneObject.Position - bus.Position, Quaternion.Inverse(bus.Rotation));
-        var centre = new Vector3(0, 0.45f + TestWorld.ChassisSize.Y / 2, 0);
-        var d = Vector3.Abs(local - centre) - TestWorld.ChassisSize / 2;
+        var centre = new Vector3(0, 0.45f + TestBus.ChassisSize.Y / 2, 0);
+        var d = Vector3.Abs(local - centre) - TestBus.ChassisSize / 2;
         return d.X > 0 || d.Y > 0 || d.Z > 0 ? Vector3.Max(d, Vector3.Zero).Length() : MathF.Max(d.X, MathF.Max(d.Y, d.Z));
     }
 
@@ -150,7 +150,7 @@ public class FollowCameraTests
         var at = camera.SceneObject.Position;
         Assert.True(at.Z > -6f, $"the camera is in or behind the wall, at z = {at.Z}");
         Assert.True(OutsideChassis(camera, target) >= camera.BodyMargin * 0.9f, $"camera at {at}");
-        Assert.True(at.Y > 0.45f + TestWorld.ChassisSize.Y + camera.BodyMargin, $"the camera is not over the roof: {at}");
+        Assert.True(at.Y > 0.45f + TestBus.ChassisSize.Y + camera.BodyMargin, $"the camera is not over the roof: {at}");
         var toBus = Vector3.Normalize(target.Position + new Vector3(0, camera.LookHeight, 0) - at);
         Assert.True(Vector3.Dot(camera.SceneObject.Forward, toBus) > 0.95f);
     }

@@ -15,7 +15,7 @@ public class BusFleetTests(ITestOutputHelper output)
     /// <summary>The top speed on each garage card, in garage order.</summary>
     static int[] CardTopSpeeds()
     {
-        string garage = File.ReadAllText(Path.Combine(LevelRun.Content, "scenes", "BusSelection.scene.yaml"));
+        string garage = File.ReadAllText(Path.Combine(RepoContent.Folder, "scenes", "BusSelection.scene.yaml"));
         var speeds = Regex.Matches(garage, @"name: busInfo(\d)[\s\S]*?""Speed"": \{ Text: \{ Content: ""(\d+) km/h""")
             .OrderBy(m => m.Groups[1].Value, StringComparer.Ordinal)
             .Select(m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))

@@ -21,7 +21,7 @@ public class DrivingFeelTests(ITestOutputHelper output)
     static (Game game, VehicleController bus) Rolling(float speed, Action<SceneContent>? more = null)
     {
         VehicleController bus = null!;
-        var game = TestWorld.Run(c =>
+        var game = PhysicsScene.Run(c =>
         {
             c.Ground();
             bus = c.Bus();
@@ -49,7 +49,7 @@ public class DrivingFeelTests(ITestOutputHelper output)
         game.Seconds(5, () =>
         {
             if (bus.ForwardSpeed > 0.05f)
-                seconds += TestWorld.Frame;
+                seconds += Stepping.Interval;
         });
 
         float g = start / seconds / G;
@@ -69,8 +69,8 @@ public class DrivingFeelTests(ITestOutputHelper output)
         game.Seconds(20, () =>
         {
             if (bus.ForwardSpeed > 5 * Kmh)
-                seconds += TestWorld.Frame;
-            if (MathF.Abs(seconds - 2f) < TestWorld.Frame / 2)
+                seconds += Stepping.Interval;
+            if (MathF.Abs(seconds - 2f) < Stepping.Interval / 2)
                 afterTwo = bus.ForwardSpeed;
         });
 
