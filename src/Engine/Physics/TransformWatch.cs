@@ -1,7 +1,5 @@
 namespace CityBus.Engine.Physics;
 
-using System.Numerics;
-
 /// <summary>
 /// Remembers the local transforms of an object and its parents, so the physics can tell cheaply whether game
 /// code moved it (or re-parented it) since the physics last placed or read it.
@@ -12,9 +10,7 @@ internal sealed class TransformWatch
     {
         public SceneObject Object;
         public SceneObject? Parent;
-        public Vector3 Position;
-        public Quaternion Rotation;
-        public Vector3 Scale;
+        public int Version;
     }
 
     Link[] links = new Link[4];
@@ -33,9 +29,7 @@ internal sealed class TransformWatch
             ref var link = ref links[count++];
             link.Object = o;
             link.Parent = o.Parent;
-            link.Position = o.LocalPosition;
-            link.Rotation = o.LocalRotation;
-            link.Scale = o.LocalScale;
+            link.Version = o.TransformVersion;
         }
     }
 
@@ -45,7 +39,7 @@ internal sealed class TransformWatch
         {
             ref var link = ref links[i];
             var o = link.Object;
-            if (o.Parent != link.Parent || o.LocalPosition != link.Position || o.LocalRotation != link.Rotation || o.LocalScale != link.Scale)
+            if (o.TransformVersion != link.Version || o.Parent != link.Parent)
                 return true;
         }
         return false;

@@ -108,6 +108,7 @@ public sealed class SceneObject
         else
             Game?.Scenes.RemoveRoot(this);
         parent = newParent;
+        TransformVersion++;
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -315,22 +316,52 @@ public sealed class SceneObject
 
     // ---- transform ----
 
+    /// <summary>
+    /// Counts the changes of this object's local transform and parent, so the physics can tell with one comparison
+    /// per link whether game code moved an object or one of its parents since it last looked.
+    /// </summary>
+    internal int TransformVersion { get; private set; }
+
+    void SetLocalPosition(Vector3 value)
+    {
+        if (value != localPosition)
+        {
+            localPosition = value;
+            TransformVersion++;
+        }
+    }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set => SetLocalPosition(value);
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            var normalised = Quaternion.Normalize(value);
+            if (normalised != localRotation)
+            {
+                localRotation = normalised;
+                TransformVersion++;
+            }
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            if (value != localScale)
+            {
+                localScale = value;
+                TransformVersion++;
+            }
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y), each in 0..360.</summary>
@@ -347,11 +378,11 @@ public sealed class SceneObject
         {
             if (parent == null)
             {
-                localPosition = value;
+                SetLocalPosition(value);
                 return;
             }
             Matrix4x4.Invert(parent.LocalToWorld, out var toParent);
-            localPosition = Vector3.Transform(value, toParent);
+            SetLocalPosition(Vector3.Transform(value, toParent));
         }
     }
 
