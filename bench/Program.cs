@@ -2,6 +2,9 @@ using System.Reflection;
 using Bench;
 
 // Usage: dotnet run -c Release --project bench -- [name ...]   (no names: run them all)
+if (args is [PreferenceKillBenchmark.WriterArgument, var writerFolder])
+    return PreferenceKillBenchmark.RunWriter(writerFolder);
+
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
     .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -5,14 +5,17 @@ internal enum AtomicWriteStep
 {
     TempWritten,
     TempSynced,
+    BackupTempWritten,
     BackupKept,
+    FolderSynced,
     Replaced,
 }
 
 /// <summary>
-/// Replaces the preferences file so that a crash at any moment leaves the old or the new content:
-/// the new content goes to a temp file next to it, is flushed to the device, and is renamed over the
-/// file. The previous content, when it was good, is kept as the ".bak" last good copy first.
+/// Replaces the preferences file so that a crash at any moment leaves the old or the new content, in the file
+/// and in its last good copy alike: the new content goes to a temp file next to it, is flushed to the device,
+/// and is renamed over the file. The previous content, when it was good, first becomes the ".bak" last good
+/// copy the same way (its own temp file, flushed, renamed). The folder is flushed after each rename.
 /// </summary>
 internal sealed class AtomicFileWriter(PreferenceFilePaths paths, bool currentFileIsGood, PreferenceLog log)
 {
@@ -26,30 +29,16 @@ internal sealed class AtomicFileWriter(PreferenceFilePaths paths, bool currentFi
     public void Write(ReadOnlySpan<byte> content)
     {
         Directory.CreateDirectory(paths.Folder);
-        var options = new FileStreamOptions
-        {
-            Mode = FileMode.Create,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0,
-        };
-        using (var temp = new FileStream(paths.Temp, options))
-        {
-            temp.Write(content);
-            Probe?.Invoke(AtomicWriteStep.TempWritten);
-            temp.Flush(flushToDisk: true);
-        }
+        SafeFile.WriteSynced(paths.Temp, content, () => Probe?.Invoke(AtomicWriteStep.TempWritten));
         Probe?.Invoke(AtomicWriteStep.TempSynced);
 
         if (_currentFileIsGood && File.Exists(paths.File))
-        {
             KeepBackup();
-            Probe?.Invoke(AtomicWriteStep.BackupKept);
-        }
 
         File.Move(paths.Temp, paths.File, overwrite: true);
         _currentFileIsGood = true;
         Probe?.Invoke(AtomicWriteStep.Replaced);
+        SyncFolder();
     }
 
     // An older last good copy is still a good one, so a backup that fails does not stop the save.
@@ -57,10 +46,14 @@ internal sealed class AtomicFileWriter(PreferenceFilePaths paths, bool currentFi
     {
         try
         {
-            File.Copy(paths.File, paths.Backup, overwrite: true);
+            SafeFile.WriteSynced(paths.BackupTemp, File.ReadAllBytes(paths.File), () => Probe?.Invoke(AtomicWriteStep.BackupTempWritten));
+            File.Move(paths.BackupTemp, paths.Backup, overwrite: true);
+            Probe?.Invoke(AtomicWriteStep.BackupKept);
+            SyncFolder();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            SafeFile.TryDelete(paths.BackupTemp);
             if (_backupFailureLogged)
                 return;
             _backupFailureLogged = true;
@@ -68,16 +61,12 @@ internal sealed class AtomicFileWriter(PreferenceFilePaths paths, bool currentFi
         }
     }
 
-    /// <summary>Removes the temp file of a write that failed, so it does not sit on a full disk.</summary>
-    public void DiscardTemp()
+    private void SyncFolder()
     {
-        try
-        {
-            File.Delete(paths.Temp);
-        }
-        catch (Exception)
-        {
-            // The next write truncates it, and the next start removes it.
-        }
+        SafeFile.SyncFolder(paths.Folder);
+        Probe?.Invoke(AtomicWriteStep.FolderSynced);
     }
+
+    /// <summary>Removes the temp file of a write that failed, so it does not sit on a full disk.</summary>
+    public void DiscardTemp() => SafeFile.TryDelete(paths.Temp);
 }

@@ -146,39 +146,29 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
     /// <summary>Moves the damaged file aside (or at least copies it) and says where it went.</summary>
     private (string Said, bool Moved) KeepDamagedCopy()
     {
-        string aside = paths.FreeDamagedName(DateTime.UtcNow);
-        try
-        {
-            File.Move(paths.File, aside);
-            return ($"kept it aside as {aside}", true);
-        }
-        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                File.Copy(paths.File, aside);
-                return ($"copied it aside as {aside}", false);
-            }
-            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
-            {
-                return ($"could not keep it aside ({copyError.Message})", false);
-            }
-        }
+        string said = SafeFile.KeepAside(paths.File, out bool moved);
+        return (said, moved);
     }
 
-    // Left by a crash during a write; the file itself still holds the content from before it.
+    // Left by a crash during a write; the file and its last good copy still hold the content from before it.
     private void RemoveStaleTemp()
     {
-        if (!File.Exists(paths.Temp))
+        RemoveStale(paths.Temp, "an unfinished preferences write", paths.File);
+        RemoveStale(paths.BackupTemp, "an unfinished refresh of the last good copy", paths.Backup);
+    }
+
+    private void RemoveStale(string temp, string what, string unaffected)
+    {
+        if (!File.Exists(temp))
             return;
         try
         {
-            File.Delete(paths.Temp);
-            log.Write($"Removed {paths.Temp}, an unfinished preferences write from an earlier run; {paths.File} is unaffected");
+            File.Delete(temp);
+            log.Write($"Removed {temp}, {what} from an earlier run; {unaffected} is unaffected");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Ignoring {paths.Temp}, an unfinished preferences write from an earlier run (cannot remove it: {e.Message})");
+            log.Write($"Ignoring {temp}, {what} from an earlier run (cannot remove it: {e.Message})");
         }
     }
 }

@@ -22,10 +22,13 @@ public class CrashSafetyTests : IDisposable
     [Theory]
     [InlineData(nameof(AtomicWriteStep.TempWritten), 400)]
     [InlineData(nameof(AtomicWriteStep.TempSynced), 400)]
+    [InlineData(nameof(AtomicWriteStep.BackupTempWritten), 400)]
     [InlineData(nameof(AtomicWriteStep.BackupKept), 400)]
     [InlineData(nameof(AtomicWriteStep.Replaced), 1000)]
     public void Killed_during_a_write_the_next_start_finds_the_old_or_the_new_content(string killedAt, int cashFound)
     {
+        using (var before = _folder.Open())
+            before.SetInt("UserCash", 300);
         using (var before = _folder.Open())
             before.SetInt("UserCash", 400);
         var writer = new AtomicFileWriter(PreferenceFilePaths.For(_folder.FilePath), currentFileIsGood: true, new PreferenceLog(_folder.Log))
@@ -46,6 +49,34 @@ public class CrashSafetyTests : IDisposable
         Assert.Empty(_folder.DamagedCopies());
         Assert.DoesNotContain(_folder.LogLines, line => line.Contains("damaged"));
         Assert.False(File.Exists(_folder.TempPath));
+        Assert.False(File.Exists(_folder.BackupPath + ".tmp"));
+        // The last good copy is whole too: the one from before this write, or, once the copy was renamed into place, the newer one.
+        File.Delete(_folder.FilePath);
+        using var fromCopy = _folder.Open();
+        Assert.Equal(killedAt is nameof(AtomicWriteStep.BackupKept) or nameof(AtomicWriteStep.Replaced) ? 400 : 300, fromCopy.GetInt("UserCash"));
+        Assert.DoesNotContain(_folder.LogLines, line => line.Contains("damaged"));
+    }
+
+    [Fact]
+    public void Every_rename_of_a_write_is_followed_by_a_flush_of_the_folder()
+    {
+        using (var before = _folder.Open())
+            before.SetInt("UserCash", 400);
+        var steps = new List<AtomicWriteStep>();
+        var writer = new AtomicFileWriter(PreferenceFilePaths.For(_folder.FilePath), currentFileIsGood: true, new PreferenceLog(_folder.Log))
+        {
+            Probe = steps.Add,
+        };
+
+        writer.Write(FileContent(("UserCash", 1000)));
+
+        Assert.Equal(
+            [
+                AtomicWriteStep.TempWritten, AtomicWriteStep.TempSynced,
+                AtomicWriteStep.BackupTempWritten, AtomicWriteStep.BackupKept, AtomicWriteStep.FolderSynced,
+                AtomicWriteStep.Replaced, AtomicWriteStep.FolderSynced,
+            ],
+            steps);
     }
 
     [Fact]
