@@ -15,6 +15,7 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
     // The last good copy, read once and only when needed.
     private ParsedPreferences? _backup;
     private bool _backupRead;
+    private string? _backupAside;
 
     public LoadedPreferences Load()
     {
@@ -61,8 +62,16 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
         {
             _backup = ParsedPreferences.Unusable($"it cannot be read: {e.Message}");
         }
+        // A damaged copy would be overwritten by the next save: it goes aside like a damaged file, and what
+        // could be read from it stays in hand.
+        if (!_backup.IsClean)
+            _backupAside = SafeFile.KeepAside(paths.Backup, out _);
         return _backup;
     }
+
+    /// <summary>"(what was wrong), kept it aside as NAME", for a last good copy that was not clean.</summary>
+    private string BackupDamage(ParsedPreferences backup) =>
+        $"({backup.Unreadable ?? DescribeBadEntries(backup.BadEntries)}), {_backupAside}";
 
     private Dictionary<string, PrefValue> LastGoodOrEmpty() =>
         Backup() is { Unreadable: null } backup ? backup.Entries : [];
@@ -74,14 +83,14 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
         var backup = Backup();
         if (backup is null)
             return new LoadedPreferences([], NeedsWrite: false, FileIsGood: true);
-        if (backup.Unreadable is not null)
+        if (backup.IsClean)
         {
-            log.Write($"Preferences file {paths.File} is missing and its last good copy {paths.Backup} is damaged " +
-                      $"({backup.Unreadable}); starting from the defaults");
-            return new LoadedPreferences([], NeedsWrite: false, FileIsGood: true);
+            log.Write($"Preferences file {paths.File} is missing; using the last good copy {paths.Backup}");
+            return new LoadedPreferences(backup.Entries, NeedsWrite: true, FileIsGood: true);
         }
-        log.Write($"Preferences file {paths.File} is missing; using the last good copy {paths.Backup}");
-        return new LoadedPreferences(backup.Entries, NeedsWrite: true, FileIsGood: true);
+        string outcome = backup.Unreadable is null ? $"using its {Count(backup.Entries.Count)}" : "starting from the defaults";
+        log.Write($"Preferences file {paths.File} is missing and its last good copy {paths.Backup} is damaged {BackupDamage(backup)}; {outcome}");
+        return new LoadedPreferences(backup.Unreadable is null ? backup.Entries : [], NeedsWrite: backup.Unreadable is null, FileIsGood: true);
     }
 
     private string FallBackToBackup()
@@ -90,9 +99,13 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
         if (backup is null)
             return "no last good copy, so starting from the defaults";
         if (backup.Unreadable is not null)
-            return $"the last good copy {paths.Backup} is damaged too ({backup.Unreadable}), so starting from the defaults";
+            return $"the last good copy {paths.Backup} is damaged too {BackupDamage(backup)}, so starting from the defaults";
+        if (!backup.IsClean)
+            return $"the last good copy {paths.Backup} is damaged too {BackupDamage(backup)}, so using its {Count(backup.Entries.Count)}";
         return $"using the last good copy {paths.Backup}";
     }
+
+    private static string Count(int readable) => readable == 1 ? "1 readable entry" : $"{readable} readable entries";
 
     private string KeepReadableEntries(ParsedPreferences main)
     {
@@ -126,6 +139,8 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
             said.Add($"took {NameKeys(restored)} from the last good copy {paths.Backup}");
         if (lost.Count > 0)
             said.Add($"{NameKeys(lost)} {(lost.Count == 1 ? "starts from its default" : "start from their defaults")}");
+        if (Backup() is { IsClean: false } damaged)
+            said.Add($"the last good copy {paths.Backup} is damaged too {BackupDamage(damaged)}");
         return string.Join("; ", said);
     }
 

@@ -106,6 +106,32 @@ public class DamagedPreferenceFileTests : IDisposable
         Assert.EndsWith("starting from the defaults", line);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_damaged_last_good_copy_is_kept_aside_before_a_save_can_overwrite_it(bool fileMissing)
+    {
+        PlayTwoSessions();
+        if (fileMissing)
+            File.Delete(_folder.FilePath);
+        else
+            _folder.Write("{ broken");
+        File.WriteAllText(_folder.BackupPath, "also broken");
+
+        // Two sessions that save: the second one refreshes the last good copy from the file.
+        using (var store = _folder.Open())
+            store.SetInt("UserCash", 50);
+        using (var store = _folder.Open())
+            store.SetInt("UserCash", 60);
+
+        string aside = Assert.Single(Directory.GetFiles(_folder.Folder, "prefs.json.bak.damaged-*"));
+        Assert.Equal("also broken", File.ReadAllText(aside));
+        string line = Assert.Single(_folder.LogLines);
+        Assert.Contains($"{_folder.BackupPath} is damaged", line);
+        Assert.Contains($"kept it aside as {aside}", line);
+        Assert.EndsWith("starting from the defaults", line);
+    }
+
     [Fact]
     public void Unreadable_entries_are_dropped_and_the_good_ones_next_to_them_kept()
     {
