@@ -72,6 +72,9 @@ internal static class PreferenceFileFormat
     /// <summary>Reads what it can: every readable entry, and what was wrong with the rest.</summary>
     public static ParsedPreferences Parse(ReadOnlyMemory<byte> content)
     {
+        // Editors on some systems start a UTF-8 file with a byte-order mark; the JSON reader does not skip it.
+        if (content.Span.StartsWith("\uFEFF"u8))
+            content = content[3..];
         if (content.IsEmpty)
             return ParsedPreferences.Unusable("the file is empty");
 

@@ -204,6 +204,20 @@ public class DamagedPreferenceFileTests : IDisposable
     }
 
     [Fact]
+    public void A_hand_edited_file_saved_with_a_byte_order_mark_loads()
+    {
+        File.WriteAllText(_folder.FilePath, "{ \"entries\": { \"UserCash\": { \"kind\": \"int\", \"value\": 50 } } }",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(_folder.FilePath)[0]);
+
+        using var store = _folder.Open();
+
+        Assert.Equal(50, store.GetInt("UserCash"));
+        Assert.Empty(_folder.LogLines);
+        Assert.Empty(_folder.DamagedCopies());
+    }
+
+    [Fact]
     public void A_file_gone_missing_with_a_good_copy_left_uses_that_copy()
     {
         PlayTwoSessions();
