@@ -96,12 +96,21 @@ internal static class PreferenceFileFormat
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return ParsedPreferences.Unusable($"the top level is {Describe(root.ValueKind)}, not an object");
-            if (!root.TryGetProperty("entries", out var entries))
-                return ParsedPreferences.Unusable("it has no \"entries\"");
-            if (entries.ValueKind != JsonValueKind.Object)
-                return ParsedPreferences.Unusable($"\"entries\" is {Describe(entries.ValueKind)}, not an object");
+            // A format this build does not know may mean anything; what it holds is read as far as it can be,
+            // and the file is never written over.
+            string? unknownFormat = root.TryGetProperty("format", out var format) && !IsKnownFormat(format)
+                ? Shorten(format.GetRawText())
+                : null;
+            if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            {
+                if (unknownFormat is not null)
+                    return new ParsedPreferences { UnknownFormat = unknownFormat };
+                return ParsedPreferences.Unusable(entries.ValueKind == JsonValueKind.Undefined
+                    ? "it has no \"entries\""
+                    : $"\"entries\" is {Describe(entries.ValueKind)}, not an object");
+            }
 
-            var parsed = new ParsedPreferences();
+            var parsed = new ParsedPreferences { UnknownFormat = unknownFormat };
             foreach (var entry in entries.EnumerateObject())
             {
                 if (TryReadEntry(entry.Value, out var value, out string problem))
@@ -118,6 +127,9 @@ internal static class PreferenceFileFormat
             return parsed;
         }
     }
+
+    private static bool IsKnownFormat(JsonElement format) =>
+        format.ValueKind == JsonValueKind.Number && format.TryGetInt32(out int version) && version is >= 1 and <= FormatVersion;
 
     private static bool TryReadEntry(JsonElement entry, out PrefValue value, out string problem)
     {
@@ -194,7 +206,10 @@ internal sealed class ParsedPreferences
     /// <summary>Why nothing at all could be read from the file, or null when its shape was fine.</summary>
     public string? Unreadable { get; private init; }
 
-    public bool IsClean => Unreadable is null && BadEntries.Count == 0;
+    /// <summary>The file's "format" as written, when it is one this build does not know (a newer build's file).</summary>
+    public string? UnknownFormat { get; init; }
+
+    public bool IsClean => Unreadable is null && BadEntries.Count == 0 && UnknownFormat is null;
 
     public static ParsedPreferences Unusable(string reason) => new() { Unreadable = reason };
 }

@@ -1,7 +1,10 @@
 namespace CityBus.Engine.Persistence;
 
-/// <summary>What the store starts with, and whether the file must be written again to match it.</summary>
-internal sealed record LoadedPreferences(Dictionary<string, PrefValue> Values, bool NeedsWrite, bool FileIsGood);
+/// <summary>
+/// What the store starts with, and whether the file must be written again to match it. A store that is
+/// <c>KeepFileAsIs</c> plays from memory and never writes: the file is one this build must not replace.
+/// </summary>
+internal sealed record LoadedPreferences(Dictionary<string, PrefValue> Values, bool NeedsWrite, bool FileIsGood, bool KeepFileAsIs = false);
 
 /// <summary>
 /// Reads the preferences file at start-up. A damaged file never stops the game and never silently
@@ -21,19 +24,29 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
     {
         RemoveStaleTemp();
 
-        if (!File.Exists(paths.File))
-            return LoadWithoutFile();
-
         ParsedPreferences main;
         try
         {
             main = PreferenceFileFormat.Parse(File.ReadAllBytes(paths.File));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return LoadWithoutFile();
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            // Not damage: the file (or its folder) is there but not ours to read, so nothing may replace it.
+            log.Write($"Preferences file {paths.File} cannot be read ({e.Message}); starting from the defaults " +
+                      "and saving nothing this run, so what is there stays as it is");
+            return new LoadedPreferences([], NeedsWrite: false, FileIsGood: false, KeepFileAsIs: true);
+        }
+        catch (IOException e)
         {
             main = ParsedPreferences.Unusable($"it cannot be read: {e.Message}");
         }
 
+        if (main.UnknownFormat is not null)
+            return KeepAsIs(paths.File, main);
         if (main.IsClean)
             return new LoadedPreferences(main.Entries, NeedsWrite: false, FileIsGood: true);
 
@@ -47,7 +60,17 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
             FileIsGood: asideMoved);
     }
 
-    private ParsedPreferences? Backup()
+    // A newer build's file: its values are played with, and neither it nor its last good copy is written over.
+    private LoadedPreferences KeepAsIs(string file, ParsedPreferences parsed)
+    {
+        log.Write($"Preferences file {file} has \"format\": {parsed.UnknownFormat}, which this build does not know " +
+                  $"(it writes {PreferenceFileFormat.FormatVersion}); playing from the {(parsed.Entries.Count == 1 ? "1 entry" : $"{parsed.Entries.Count} entries")} it could read " +
+                  "and saving nothing this run, so the file stays as it is for the build that wrote it");
+        return new LoadedPreferences(parsed.Entries, NeedsWrite: false, FileIsGood: false, KeepFileAsIs: true);
+    }
+
+    /// <summary>The last good copy as read, without keeping a damaged one aside yet.</summary>
+    private ParsedPreferences? PeekBackup()
     {
         if (_backupRead)
             return _backup;
@@ -62,16 +85,22 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
         {
             _backup = ParsedPreferences.Unusable($"it cannot be read: {e.Message}");
         }
+        return _backup;
+    }
+
+    private ParsedPreferences? Backup()
+    {
+        var backup = PeekBackup();
         // A damaged copy would be overwritten by the next save: it goes aside like a damaged file, and what
         // could be read from it stays in hand.
-        if (!_backup.IsClean)
+        if (backup is { IsClean: false } && _backupAside is null)
             _backupAside = SafeFile.KeepAside(paths.Backup, out _);
-        return _backup;
+        return backup;
     }
 
     /// <summary>"(what was wrong), kept it aside as NAME", for a last good copy that was not clean.</summary>
     private string BackupDamage(ParsedPreferences backup) =>
-        $"({backup.Unreadable ?? DescribeBadEntries(backup.BadEntries)}), {_backupAside}";
+        $"({backup.Unreadable ?? (backup.BadEntries.Count > 0 ? DescribeBadEntries(backup.BadEntries) : $"its \"format\": {backup.UnknownFormat} is unknown")}), {_backupAside}";
 
     private Dictionary<string, PrefValue> LastGoodOrEmpty() =>
         Backup() is { Unreadable: null } backup ? backup.Entries : [];
@@ -80,9 +109,12 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
     // damaged one was moved aside and the game stopped before writing anew: then the last good copy is the truth.
     private LoadedPreferences LoadWithoutFile()
     {
-        var backup = Backup();
+        var backup = PeekBackup();
         if (backup is null)
             return new LoadedPreferences([], NeedsWrite: false, FileIsGood: true);
+        if (backup.UnknownFormat is not null)
+            return KeepAsIs(paths.Backup, backup);
+        backup = Backup()!;
         if (backup.IsClean)
         {
             log.Write($"Preferences file {paths.File} is missing; using the last good copy {paths.Backup}");

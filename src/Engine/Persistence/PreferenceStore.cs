@@ -71,6 +71,8 @@ public sealed class PreferenceStore : IDisposable
         _paths = PreferenceFilePaths.For(filePath);
         var loaded = new PreferenceFileLoader(_paths, _log).Load();
         _values = loaded.Values;
+        if (loaded.KeepFileAsIs)
+            return;
         _file = new AtomicFileWriter(_paths, loaded.FileIsGood, _log);
         if (loaded.NeedsWrite)
         {
@@ -83,6 +85,9 @@ public sealed class PreferenceStore : IDisposable
         _writer = new Thread(RunWriter) { IsBackground = true, Name = "Preference writer" };
         _writer.Start();
     }
+
+    /// <summary>Whether changes reach the file; false in memory only, and for a file this build must leave as it is.</summary>
+    public bool SavesToFile => _writer is not null;
 
     /// <summary>How many times the file has been written since the store opened.</summary>
     public int FileWrites

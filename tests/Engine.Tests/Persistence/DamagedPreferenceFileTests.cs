@@ -217,6 +217,40 @@ public class DamagedPreferenceFileTests : IDisposable
         Assert.Empty(_folder.DamagedCopies());
     }
 
+    [Theory]
+    [InlineData("2")]
+    [InlineData("2147483648")]
+    [InlineData("\"two\"")]
+    public void A_file_of_a_newer_format_is_played_from_and_never_written_over(string format)
+    {
+        PlayTwoSessions();
+        string newer = $$"""
+            { "format": {{format}}, "entries": {
+                "UserCash": { "kind": "int", "value": 5000 },
+                "Garage":   { "kind": "colour", "value": "red" } },
+              "achievements": ["all of them"] }
+            """;
+        _folder.Write(newer);
+        string backup = File.ReadAllText(_folder.BackupPath);
+
+        using (var store = _folder.Open())
+        {
+            Assert.Equal(5000, store.GetInt("UserCash"));
+            Assert.False(store.SavesToFile);
+            store.SetInt("UserCash", 5200);
+            store.Save();
+            store.Flush();
+        }
+
+        Assert.Equal(newer, File.ReadAllText(_folder.FilePath));
+        Assert.Equal(backup, File.ReadAllText(_folder.BackupPath));
+        Assert.Empty(_folder.DamagedCopies());
+        Assert.Equal(
+            $"Preferences file {_folder.FilePath} has \"format\": {format}, which this build does not know (it writes 1); " +
+            "playing from the 1 entry it could read and saving nothing this run, so the file stays as it is for the build that wrote it",
+            Assert.Single(_folder.LogLines));
+    }
+
     [Fact]
     public void A_file_gone_missing_with_a_good_copy_left_uses_that_copy()
     {
