@@ -46,18 +46,31 @@ public static class Launcher
             desktop = new DesktopHostServices();
         }
 
+        var files = RunFiles.For(options);
+        if (options.DataDir != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(files.DataFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail($"--data-dir: cannot make the folder {files.DataFolder} ({e.Message})");
+            }
+        }
+
         Game game;
         try
         {
             game = GameSetup.CreateGame(new GameSetupOptions
             {
                 ContentFolder = content,
-                PreferencesPath = options.PrefsPath ?? UserPaths.PreferencesFile,
-                LogPath = UserPaths.LogFile,
+                PreferencesPath = files.PreferencesFile,
+                LogPath = files.LogFile,
                 EchoLog = options.Log,
                 BackgroundSceneBuilds = windowed,
                 Autopilot = options.Autopilot,
-                DataFolder = UserPaths.DataFolder,
+                DataFolder = files.DataFolder,
             }, desktop);
         }
         catch (GameSetupException e)
@@ -93,7 +106,7 @@ public static class Launcher
                     MaxSeconds = options.Seconds,
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
-                    ScreenshotAt = options.ScreenshotAt,
+                    ScreenshotAt = options.ScreenshotAt ?? 1.0,
                     QuitAfterScreenshot = options.Seconds == null && options.Frames == null && runner == null,
                     BeforeFrame = runner == null ? null : runner.Advance,
                     SampleInput = runner == null,

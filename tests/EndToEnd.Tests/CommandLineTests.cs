@@ -8,7 +8,7 @@ public class CommandLineTests
     public void The_design_s_options_parse()
     {
         var o = CommandLine.Parse(
-            new[] { "--headless", "--seconds", "5", "--fixed-dt", "0.02", "--prefs", "/tmp/p.json", "--scene", "MainMenu", "--log", "--autopilot" },
+            new[] { "--headless", "--seconds", "5", "--fixed-dt", "0.02", "--prefs", "/tmp/p.json", "--scene", "MainMenu", "--log", "--autopilot", "--data-dir", "/tmp/run" },
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -16,26 +16,88 @@ public class CommandLineTests
         Assert.Equal(5, o.Seconds);
         Assert.Equal(0.02f, o.FixedDt);
         Assert.Equal("/tmp/p.json", o.PrefsPath);
+        Assert.Equal("/tmp/run", o.DataDir);
         Assert.Equal("MainMenu", o.Scene);
         Assert.True(o.Log);
         Assert.True(o.Autopilot);
     }
 
+    [Fact]
+    public void A_data_folder_holds_every_file_and_prefs_still_names_its_own()
+    {
+        var inFolder = RunFiles.For(CommandLine.Parse(["--data-dir", "/tmp/run"], out _)!);
+        var withPrefs = RunFiles.For(CommandLine.Parse(["--data-dir", "/tmp/run", "--prefs", "/tmp/mine.json"], out _)!);
+
+        Assert.Equal(new RunFiles("/tmp/run/prefs.json", "/tmp/run/settings.json", "/tmp/run/log.txt", "/tmp/run"), inFolder);
+        Assert.Equal(inFolder with { PreferencesFile = "/tmp/mine.json" }, withPrefs);
+    }
+
+    /// <summary>Each mistake names the option it is about, in one line.</summary>
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--seconds")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--frames", "ten")]
-    [InlineData("--fixed-dt", "0")]
-    [InlineData("--seconds", "2", "--frames", "5")]
-    [InlineData("--scenario", "/no/such/file.scenario")]
-    [InlineData("--content", "/no/such/folder")]
-    [InlineData("--headless", "--screenshot", "x.png")]
-    public void Mistakes_give_one_line(params string[] args)
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--seconds", "--seconds")]
+    [InlineData("--seconds", "--seconds", "-1")]
+    [InlineData("--seconds", "--seconds", "NaN")]
+    [InlineData("--seconds", "--seconds", "1e300")]
+    [InlineData("--frames", "--frames", "ten")]
+    [InlineData("--frames", "--frames", "99999999999999")]
+    [InlineData("--frames", "--frames", "+5")]
+    [InlineData("--fixed-dt", "--fixed-dt", "0")]
+    [InlineData("--fixed-dt", "--seconds", "5", "--fixed-dt", "1e-50")]
+    [InlineData("--fixed-dt", "--fixed-dt", "0.5")]
+    [InlineData("--seconds", "--seconds", "2", "--frames", "5")]
+    [InlineData("--frames", "--frames", "5", "--frames", "6")]
+    [InlineData("--prefs", "--prefs", "")]
+    [InlineData("--prefs", "--prefs", "   ")]
+    [InlineData("--prefs", "--prefs", "/tmp")]
+    [InlineData("--prefs", "--prefs", "/tmp/new/")]
+    [InlineData("--prefs", "--prefs", "a\nb.json")]
+    [InlineData("--data-dir", "--data-dir", "")]
+    [InlineData("--scene", "--scene", "")]
+    [InlineData("--scenario", "--scenario", "/no/such/file.scenario")]
+    [InlineData("--scenario", "--scenario", "")]
+    [InlineData("--content", "--content", "/no/such/folder")]
+    [InlineData("--screenshot", "--headless", "--screenshot", "x.png")]
+    [InlineData("--screenshot", "--screenshot", "shot.txt")]
+    [InlineData("--screenshot", "--screenshot", "/no/such/folder/shot.png")]
+    [InlineData("--at", "--at", "2")]
+    [InlineData("--at", "--screenshot", "shot.png", "--at", "-1")]
+    public void Mistakes_give_one_line_naming_the_option(string option, params string[] args)
     {
         var o = CommandLine.Parse(args, out var error);
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.DoesNotContain('\n', error);
+        Assert.Contains(option, error);
+    }
+
+    [Fact]
+    public void The_data_folder_may_not_be_a_file()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            Assert.Null(CommandLine.Parse(["--data-dir", file], out var error));
+            Assert.Equal($"--data-dir needs a folder path (not a file), not '{file}'", error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("--prefs", "")]
+    [InlineData("--seconds", "5", "--fixed-dt", "1e-50")]
+    public void The_executable_exits_2_with_the_line(params string[] args)
+    {
+        using var game = new GameProcess();
+
+        var run = game.Run(["--headless", .. args]);
+
+        Assert.Equal(2, run.ExitCode);
+        string line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("BusGame: " + args[^2] + " needs ", line);
+        Assert.False(Directory.Exists(game.DataDir));
     }
 }
