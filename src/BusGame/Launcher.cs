@@ -2,6 +2,7 @@ namespace CityBus.App;
 
 using CityBus.Engine;
 using CityBus.Engine.Hosting;
+using CityBus.Engine.Persistence;
 using CityBus.Engine.Raylib;
 using CityBus.Engine.Scenarios;
 using CityBus.Game;
@@ -47,6 +48,12 @@ public static class Launcher
         }
 
         var files = RunFiles.For(options);
+        // A file named on the command line may be anything; only the user's own folder is the game's to repair.
+        if ((options.PrefsPath ?? options.DataDir) != null && PreferenceStore.IsForeignFile(files.PreferencesFile, out string what))
+        {
+            string option = options.PrefsPath != null ? "--prefs" : "--data-dir";
+            return Fail($"{option}: {files.PreferencesFile} is not a preference file ({what}); it is left as it is (name a new file or a preference file)");
+        }
         if (options.DataDir != null)
         {
             try

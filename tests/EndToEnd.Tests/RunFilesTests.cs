@@ -41,6 +41,22 @@ public class RunFilesTests : IDisposable
     }
 
     [Fact]
+    public void Prefs_pointed_at_a_text_file_leave_it_as_it_is_and_say_so_in_one_line()
+    {
+        string notes = game.In("notes.txt");
+        File.WriteAllText(notes, "Shopping: milk, bread\nCall the garage\n");
+
+        var run = game.Run("--headless", "--frames", "30", "--prefs", notes);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal(
+            $"BusGame: --prefs: {notes} is not a preference file (not readable JSON at line 1, byte 1); it is left as it is (name a new file or a preference file)",
+            Assert.Single(run.ErrorLines));
+        Assert.Equal("Shopping: milk, bread\nCall the garage\n", File.ReadAllText(notes));
+        Assert.Equal([notes], Directory.GetFiles(game.Root));
+    }
+
+    [Fact]
     public void A_preference_folder_that_cannot_be_read_is_logged_and_left_as_it_is()
     {
         if (OperatingSystem.IsWindows())

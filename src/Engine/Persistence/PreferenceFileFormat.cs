@@ -128,6 +128,15 @@ internal static class PreferenceFileFormat
         }
     }
 
+    /// <summary>Whether a file that does not parse still starts the way every preference file starts (one cut short by a crash).</summary>
+    public static bool LooksLikeOne(ReadOnlySpan<byte> content)
+    {
+        if (content.StartsWith("\uFEFF"u8))
+            content = content[3..];
+        content = content.TrimStart(" \t\r\n"u8);
+        return content.StartsWith("{"u8) && (content.IndexOf("\"entries\""u8) >= 0 || content.IndexOf("\"format\""u8) >= 0);
+    }
+
     private static bool IsKnownFormat(JsonElement format) =>
         format.ValueKind == JsonValueKind.Number && format.TryGetInt32(out int version) && version is >= 1 and <= FormatVersion;
 

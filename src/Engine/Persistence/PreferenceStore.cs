@@ -86,6 +86,42 @@ public sealed class PreferenceStore : IDisposable
         _writer.Start();
     }
 
+    /// <summary>
+    /// Whether the file at <paramref name="filePath"/> is something other than a preference file (a text, another
+    /// program's data), which a store must not take over; <paramref name="what"/> says what is wrong with it.
+    /// A missing or empty file, a preference file of any format, and a damaged one whose last good copy next to it
+    /// is sound all count as preference files.
+    /// </summary>
+    public static bool IsForeignFile(string filePath, out string what)
+    {
+        what = "";
+        var paths = PreferenceFilePaths.For(filePath);
+        byte[] content;
+        try
+        {
+            content = File.ReadAllBytes(paths.File);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (content.AsSpan().Trim(" \t\r\n"u8).IsEmpty)
+            return false;
+        var parsed = PreferenceFileFormat.Parse(content);
+        if (parsed.Unreadable is null || PreferenceFileFormat.LooksLikeOne(content))
+            return false;
+        try
+        {
+            if (File.Exists(paths.Backup) && PreferenceFileFormat.Parse(File.ReadAllBytes(paths.Backup)).Unreadable is null)
+                return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        what = parsed.Unreadable;
+        return true;
+    }
+
     /// <summary>Whether changes reach the file; false in memory only, and for a file this build must leave as it is.</summary>
     public bool SavesToFile => _writer is not null;
 

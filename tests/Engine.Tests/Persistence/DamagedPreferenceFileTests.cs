@@ -251,6 +251,33 @@ public class DamagedPreferenceFileTests : IDisposable
             Assert.Single(_folder.LogLines));
     }
 
+    [Theory]
+    [InlineData("Shopping: milk, bread\nCall the garage\n", true)]
+    [InlineData("{ \"name\": \"another program\", \"version\": 3 }", true)]
+    [InlineData("[1, 2, 3]", true)]
+    [InlineData("", false)]
+    [InlineData("  \n", false)]
+    [InlineData("{ \"format\": 1, \"entries\": { \"UserCash\": { \"kind\": \"int\", \"val", false)]
+    [InlineData("{ \"format\": 1, \"entries\": { \"UserCash\": { \"kind\": \"colour\", \"value\": 1 } } }", false)]
+    [InlineData("{ \"format\": 7 }", false)]
+    public void A_file_that_is_no_preference_file_is_told_from_a_damaged_one(string content, bool foreign)
+    {
+        _folder.Write(content);
+
+        Assert.Equal(foreign, PreferenceStore.IsForeignFile(_folder.FilePath, out string what));
+        Assert.Equal(foreign, what.Length > 0);
+    }
+
+    [Fact]
+    public void A_damaged_file_beside_a_sound_last_good_copy_is_a_preference_file()
+    {
+        PlayTwoSessions();
+        _folder.Write("\0\0\0\0");
+
+        Assert.False(PreferenceStore.IsForeignFile(_folder.FilePath, out _));
+        Assert.False(PreferenceStore.IsForeignFile(Path.Combine(_folder.Folder, "none.json"), out _));
+    }
+
     [Fact]
     public void A_file_gone_missing_with_a_good_copy_left_uses_that_copy()
     {
