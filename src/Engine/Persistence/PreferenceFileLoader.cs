@@ -178,7 +178,7 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
 
     private static string DescribeBadEntries(Dictionary<string, string> bad)
     {
-        var named = bad.Take(KeysNamedInLog).Select(pair => $"\"{pair.Key}\": {pair.Value}");
+        var named = bad.Take(KeysNamedInLog).Select(pair => $"\"{SafeFile.OneLine(pair.Key, 60)}\": {pair.Value}");
         string more = bad.Count > KeysNamedInLog ? $"; and {bad.Count - KeysNamedInLog} more" : "";
         string count = bad.Count == 1 ? "1 entry cannot be read" : $"{bad.Count} entries cannot be read";
         return $"{count}: {string.Join("; ", named)}{more}";
@@ -186,7 +186,7 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
 
     private static string NameKeys(List<string> keys)
     {
-        string named = string.Join(", ", keys.Take(KeysNamedInLog).Select(k => $"\"{k}\""));
+        string named = string.Join(", ", keys.Take(KeysNamedInLog).Select(k => $"\"{SafeFile.OneLine(k, 60)}\""));
         return keys.Count > KeysNamedInLog ? $"{named} and {keys.Count - KeysNamedInLog} more" : named;
     }
 

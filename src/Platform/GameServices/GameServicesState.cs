@@ -3,11 +3,13 @@ namespace CityBus.Platform.GameServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using CityBus.Engine;
+using CityBus.Engine.Persistence;
 
 /// <summary>
 /// What the platform remembers between runs: each achievement's progress and each board's best score and number
 /// of posts. Kept in a small file of its own, written whole and atomically after every change. A damaged file is
-/// set aside and a fresh state used; out-of-range values are dropped. Either way the log says so.
+/// set aside under a name of its own and a fresh state used; out-of-range values are dropped. Either way the log
+/// says so in one line.
 /// </summary>
 internal sealed class GameServicesState
 {
@@ -88,16 +90,9 @@ internal sealed class GameServicesState
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            string aside = file + ".damaged";
-            try
-            {
-                File.Move(file, aside, overwrite: true);
-                log.Warning($"Game services: the saved state in {file} could not be read ({e.Message}); it was kept as {aside} and a fresh state is used");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"Game services: the saved state in {file} could not be read ({e.Message}) nor set aside ({moveError.Message}); a fresh state is used");
-            }
+            // Each damaged file keeps a name of its own, so a later damage never overwrites an earlier one.
+            string aside = SafeFile.KeepAside(file, out _);
+            log.Warning($"Game services: the saved state in {file} could not be read ({SafeFile.OneLine(e.Message)}); {aside}; a fresh state is used");
             model = new FileModel();
         }
     }
@@ -133,20 +128,13 @@ internal sealed class GameServicesState
     {
         if (path == null)
             return;
-        string temporary = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, model, Json);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
+            SafeFile.Replace(path, JsonSerializer.SerializeToUtf8Bytes(model, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Game services: cannot write {path}: {e.Message}; the state stays in memory");
+            log.Warning($"Game services: cannot write {path}: {SafeFile.OneLine(e.Message)}; the state stays in memory");
         }
     }
 }

@@ -137,6 +137,7 @@ public class DamagedPreferenceFileTests : IDisposable
     {
         _folder.Write("""
             { "format": 1, "entries": {
+                "Two\nlines": { "kind": "int", "value": "x" },
                 "UserCash":    { "kind": "int", "value": 1200 },
                 "BusSpeed":    { "kind": "float", "value": "3.5" },
                 "GameOver":    { "kind": "text", "value": "Crash" },
@@ -155,7 +156,8 @@ public class DamagedPreferenceFileTests : IDisposable
         Assert.Equal(3.5f, store.GetFloat("BusSpeed"));
         Assert.Equal("Crash", store.GetString("GameOver"));
         string line = Assert.Single(_folder.LogLines);
-        Assert.Contains("5 entries cannot be read", line);
+        Assert.Contains("6 entries cannot be read", line);
+        Assert.DoesNotContain('\n', line);
         Assert.Contains("\"Livery\": its kind \"colour\" is unknown", line);
         Assert.Contains("\"SelectedBus\": its value \"two\" is not a 32-bit integer", line);
         Assert.Contains("kept the 3 readable entries", line);

@@ -119,7 +119,28 @@ public class LocalGameServicesTests : IDisposable
         Assert.Equal(bestKept == 0 ? null : bestKept, services.BestScore("BOARD"));
         Assert.Contains(game.Game.Log.Lines, l => l.StartsWith("Warning: Game services: ", StringComparison.Ordinal));
         if (bestKept == 0)
-            Assert.Equal(content, File.ReadAllText(StateFile + ".damaged"));
+            Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "game-services.json.damaged-*"))));
+    }
+
+    [Fact]
+    public void Each_damaged_state_is_kept_aside_under_a_name_of_its_own_and_said_in_one_line()
+    {
+        Directory.CreateDirectory(folder);
+        string[] damages = ["{ not json", "{\"achievements\":{\"first line\\nsecond line\":5}}"];
+        foreach (string damage in damages)
+        {
+            File.WriteAllText(StateFile, damage);
+            using var game = Game(stateFile: StateFile);
+            game.Platform.GameServices.LocalPlayer.Authenticate(_ => { });
+            game.Platform.GameServices.ReportScore(10, "BOARD", null);
+
+            string warning = Assert.Single(game.Game.Log.Lines, l => l.StartsWith("Warning: Game services: ", StringComparison.Ordinal));
+            Assert.DoesNotContain('\n', warning);
+            Assert.Contains("kept it aside as " + StateFile + ".damaged-", warning);
+        }
+
+        var kept = Directory.GetFiles(folder, "game-services.json.damaged*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(damages.Order(StringComparer.Ordinal), kept);
     }
 
     [Fact]
