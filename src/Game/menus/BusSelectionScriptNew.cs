@@ -199,11 +199,12 @@ public class BusSelectionScriptNew : ScriptComponent
             return;
         }
         Prefs.SetInt(ProgressKeys.SelectedBus, currentBus);
+        // A track outside 1 and 2 is refused in loadGamaplay, in one line.
         int mode = Prefs.GetInt(ProgressKeys.SelectedMode);
         if (mode == ModeSelectionScript.StuntTrack)
-            currentlevel = Prefs.GetInt(ProgressKeys.CurrentLevel1);
+            currentlevel = SavedProgress.Level(Game, ProgressKeys.CurrentLevel1, defaultValue: 0);
         else if (mode == ModeSelectionScript.CareerTrack)
-            currentlevel = Prefs.GetInt(ProgressKeys.CurrentLevel);
+            currentlevel = SavedProgress.Level(Game, ProgressKeys.CurrentLevel, defaultValue: 0);
         // Runs after this handler has returned.
         CallLater(nameof(loadGamaplay), 0f);
     }

@@ -27,7 +27,7 @@ public abstract class LevelSelectionBase : ScriptComponent
         Sounds.Play(this, "LevelSelectionSound");
         // A level left paused may have frozen time.
         Time.TimeScale = 1f;
-        int unlocked = Prefs.GetInt(UnlockedLevelsKey, 1);
+        int unlocked = SavedProgress.UnlockedLevels(Game, UnlockedLevelsKey);
         Prefs.SetInt(CurrentLevelKey, unlocked);
         UnLockLevels(unlocked);
     }

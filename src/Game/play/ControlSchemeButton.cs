@@ -17,7 +17,7 @@ public class ControlSchemeButton : ScriptComponent
             Log.Warning("ControlSchemeButton: the level has no pause menu to switch the controls with");
             return;
         }
-        if (Prefs.GetInt(ProgressKeys.Controls, PauseMenuScript.ButtonsScheme) == PauseMenuScript.SteeringScheme)
+        if (SavedProgress.Controls(Game) == PauseMenuScript.SteeringScheme)
             pauseMenu.ButtonsOptionClicked();
         else
             pauseMenu.SteeringOptionClicked();

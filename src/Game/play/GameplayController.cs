@@ -148,7 +148,7 @@ public abstract class GameplayController : ScriptComponent
             return;
         }
         LevelUi.SetShown(this, completeText, false, nameof(completeText));
-        string reward = LevelReward.PayAndUnlock(Prefs, track.CurrentLevelKey, track.UnlockedLevelsKey);
+        string reward = LevelReward.PayAndUnlock(Game, track.CurrentLevelKey, track.UnlockedLevelsKey);
         if (RewardText != null)
             RewardText.Content = reward;
         OutcomeShown = true;
@@ -174,7 +174,7 @@ public abstract class GameplayController : ScriptComponent
     {
         foreach (var button in GameButtons)
             button?.SetActive(true);
-        ApplyControlScheme(GameButtons, Prefs.GetInt(ProgressKeys.Controls, 2));
+        ApplyControlScheme(GameButtons, SavedProgress.Controls(Game));
     }
 
     /// <summary>Scheme 2 hides the steering wheel (entry 2), scheme 1 the left and right buttons; others hide nothing.</summary>

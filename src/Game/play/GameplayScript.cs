@@ -54,7 +54,7 @@ public class GameplayScript : GameplayController
 
     protected override void SetUpNitroButton()
     {
-        int mode = Prefs.GetInt(ProgressKeys.SelectedMode);
+        int mode = SavedProgress.Track(Game);
         if (mode == ModeSelectionScript.CareerTrack)
         {
             LevelUi.SetShown(this, nitrobutton, false, nameof(nitrobutton));

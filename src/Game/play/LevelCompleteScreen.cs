@@ -25,7 +25,7 @@ public abstract class LevelCompleteScreen : ScriptComponent
         LevelUi.AskForInterstitial();
         Sounds.PlayClick(this);
         Time.TimeScale = 1f;
-        currentLevel = Prefs.GetInt(CurrentLevelKey, 1) + 1;
+        currentLevel = SavedProgress.Level(Game, CurrentLevelKey) + 1;
         Prefs.SetInt(CurrentLevelKey, currentLevel);
         string next = currentLevel > SceneNames.LevelCount ? SceneNames.MainMenu : LevelScene(currentLevel);
         RunSequence(SceneLoader.LoadWithPanel(this, next, loading, slider));

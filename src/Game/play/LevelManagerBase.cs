@@ -25,6 +25,6 @@ public abstract class LevelManagerBase : ScriptComponent
         LevelParent = Find(LevelsObjectName);
         if (LevelParent == null)
             Log.Warning($"{GetType().Name}: the level has no '{LevelsObjectName}' object");
-        Level = Prefs.GetInt(CurrentLevelKey, 1);
+        Level = SavedProgress.Level(Game, CurrentLevelKey);
     }
 }

@@ -49,7 +49,7 @@ internal static class LevelUi
     /// </summary>
     public static void ShowControlsButtonOfTrack(ScriptComponent from)
     {
-        if (from.Game.Prefs.GetInt(ProgressKeys.SelectedMode) == ModeSelectionScript.StuntTrack)
+        if (SavedProgress.Track(from.Game) == ModeSelectionScript.StuntTrack)
         {
             if (Stunt(from) is { } stunt)
                 SetShown(stunt, stunt.ControlsBtn, true, nameof(GameplayFreeModeScript.ControlsBtn));

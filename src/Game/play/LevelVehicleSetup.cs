@@ -38,7 +38,7 @@ public class LevelVehicleSetup : ScriptComponent
         for (int i = 0; i < cars.ChildCount; i++)
             vehicles[i] = cars.GetChild(i).GetComponent<VehicleController>();
 
-        int chosen = Prefs.GetInt(ProgressKeys.SelectedBus, 1) - 1;
+        int chosen = SavedProgress.Bus(Game) - 1;
         manager.DefaultVehicle = chosen;
         foreach (var vehicle in vehicles)
             manager.DisableVehicle(vehicle);

@@ -14,7 +14,7 @@ public class ObjectiveDialogScript : ObjectiveDialogBase
 
     protected override void StartDriving()
     {
-        int mode = Prefs.GetInt(ProgressKeys.SelectedMode);
+        int mode = SavedProgress.Track(Game);
         if (mode == ModeSelectionScript.StuntTrack)
             LevelUi.Stunt(this)?.ShowControlsButton();
         else if (mode == ModeSelectionScript.CareerTrack)

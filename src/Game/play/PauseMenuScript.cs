@@ -32,7 +32,7 @@ public class PauseMenuScript : ScriptComponent
     protected override void OnStart()
     {
         isGamePaused = false;
-        int scheme = Prefs.GetInt(ProgressKeys.Controls, ButtonsScheme);
+        int scheme = SavedProgress.Controls(Game);
         if (scheme == ButtonsScheme)
             ShowTicks(buttons: true);
         else if (scheme == SteeringScheme)

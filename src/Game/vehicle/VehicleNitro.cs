@@ -80,7 +80,7 @@ public class VehicleNitro : ScriptComponent
 
     protected override void OnStart()
     {
-        Selectedmode = Prefs.GetInt(ProgressKeys.SelectedMode);
+        Selectedmode = SavedProgress.Track(Game);
         if (nitrobar == null)
             Log.Warning("VehicleNitro: nitrobar is not set in the scene; the boost uses no fuel");
         CheckViews();

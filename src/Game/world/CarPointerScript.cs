@@ -17,7 +17,7 @@ public class CarPointerScript : ScriptComponent
     protected override void OnStart()
     {
         CarsParent = Find(CarsName);
-        int index = Prefs.GetInt(ProgressKeys.SelectedBus, 1) - 1;
+        int index = SavedProgress.Bus(Game) - 1;
         if (CarsParent == null)
             Log.Warning($"CarPointerScript: the level has no '{CarsName}' object; the marker stays where it is");
         else if (index < 0 || index >= CarsParent.ChildCount)

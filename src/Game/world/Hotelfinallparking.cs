@@ -78,7 +78,7 @@ public class Hotelfinallparking : ScriptComponent
         bool firstFrame = !completionScheduled;
         if (firstFrame)
             FindLevelParts();
-        switch (Prefs.GetInt(ProgressKeys.SelectedBus, 1))
+        switch (SavedProgress.Bus(Game))
         {
             case 1: FreezeAndTurn(car1, car1com, nameof(car1), firstFrame); break;
             case 2: FreezeAndTurn(car2, car2com, nameof(car2), firstFrame); break;

@@ -290,10 +290,7 @@ public class BusGarageTests
     [Theory]
     [InlineData(0, 4)]
     [InlineData(7, 4)]
-    [InlineData(2, 0)]
-    [InlineData(2, 16)]
-    [InlineData(2, -2)]
-    public void A_track_or_level_outside_the_build_list_saves_the_bus_warns_and_stays(int mode, int level)
+    public void A_track_outside_the_build_list_saves_the_bus_warns_and_stays(int mode, int level)
     {
         var (game, garage) = GarageGame(g =>
         {
@@ -311,6 +308,25 @@ public class BusGarageTests
         Assert.False(garage().Script.loading!.ActiveSelf);
         Assert.Contains(game.Game.Log.Lines, l => l.StartsWith("Warning: BusSelectionScriptNew", StringComparison.Ordinal));
         Assert.Equal(0, game.Game.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(0, "Level1")]
+    [InlineData(-2, "Level1")]
+    [InlineData(16, "Level15")]
+    public void A_saved_level_outside_the_track_loads_the_nearest_level_and_says_so(int level, string scene)
+    {
+        var (game, garage) = GarageGame(g =>
+        {
+            g.Prefs.SetInt(ProgressKeys.SelectedMode, 2);
+            g.Prefs.SetInt(ProgressKeys.CurrentLevel, level);
+        });
+        using var _ = game;
+
+        garage().Script.SelectButtonClicked();
+
+        Assert.InRange(game.FramesUntilScene(scene), 1, 5);
+        Assert.True(game.Logged($"Warning: Saved \"CurrentLevel\" is {level}, not 1 to 15; read as {scene[5..]}"));
     }
 
     [Fact]

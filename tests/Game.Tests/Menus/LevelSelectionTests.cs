@@ -178,13 +178,14 @@ public class LevelSelectionTests
     }
 
     [Fact]
-    public void A_negative_saved_level_unlocks_nothing_and_does_not_fail()
+    public void A_negative_saved_unlock_still_leaves_level_one_playable_and_says_so()
     {
         var (game, screen) = LevelGame(SceneNames.LevelSelection, g => g.Prefs.SetInt(ProgressKeys.TotalLevels, -3));
         using var _ = game;
 
-        Assert.All(Enumerable.Range(0, SceneNames.LevelCount), i => Assert.False(screen().Unlocked(i)));
-        Assert.Equal(-3, game.Prefs.Int(ProgressKeys.CurrentLevel));
+        Assert.All(Enumerable.Range(0, SceneNames.LevelCount), i => Assert.Equal(i == 0, screen().Unlocked(i)));
+        Assert.Equal(1, game.Prefs.Int(ProgressKeys.CurrentLevel));
+        Assert.True(game.Logged("Warning: Saved \"totalLevels\" is -3, not 1 to 16; read as 1"));
         Assert.Equal(0, game.Game.Log.ErrorCount);
     }
 }

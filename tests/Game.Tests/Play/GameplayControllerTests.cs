@@ -352,7 +352,7 @@ public class GameplayControllerTests
     [InlineData(null, true, true, false)]
     [InlineData(2, true, true, false)]
     [InlineData(1, false, false, true)]
-    [InlineData(3, true, true, true)]
+    [InlineData(3, true, true, false)]
     public void The_driving_buttons_follow_the_saved_control_scheme(int? scheme, bool left, bool right, bool wheel)
     {
         foreach (bool stunt in new[] { false, true })

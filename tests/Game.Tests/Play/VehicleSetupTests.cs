@@ -61,16 +61,13 @@ public class VehicleSetupTests
     }
 
     [Fact]
-    public void A_saved_bus_number_with_no_such_bus_leaves_every_bus_parked_and_says_so()
+    public void A_saved_bus_number_with_no_such_bus_drives_the_nearest_bus_and_says_so()
     {
         var (game, level) = Level(9);
         using var _ = game;
 
-        Assert.Null(level.Manager.SelectedVehicle);
-        Assert.True(game.LoggedWarningContaining("\"SelectedBus\" 9 names no bus among the 6 children of 'Cars'"));
-
-        level.Relay.SetRaceInput(1);
-        Assert.True(game.LoggedWarningContaining("DrivenBusInput: no bus with a driver input is being driven"));
+        Assert.Same(level.Controller(6), level.Manager.SelectedVehicle);
+        Assert.True(game.Logged("Warning: Saved \"SelectedBus\" is 9, not 1 to 6; read as 6"));
         Assert.Equal(0, game.Game.Log.ErrorCount);
     }
 }

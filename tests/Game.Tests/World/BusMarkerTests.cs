@@ -26,6 +26,8 @@ public class BusMarkerTests
     [InlineData(null, 0)]
     [InlineData(4, 3)]
     [InlineData(6, 5)]
+    [InlineData(7, 5)]
+    [InlineData(0, 0)]
     public void The_marker_follows_the_chosen_bus_at_its_own_height_and_heading(int? savedBus, int child)
     {
         using var rig = MarkerOver(savedBus, out var cars, out var marker);
@@ -85,21 +87,15 @@ public class BusMarkerTests
         Assert.Equal(new Vector3(20, 8, 5), rig.Game.Find("Marker")!.Position);
     }
 
-    [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 7)]
-    [InlineData(true, 0)]
-    public void Without_the_bus_to_follow_the_marker_stays_put_and_says_why(bool withCars, int savedBus)
+    [Fact]
+    public void Without_the_buses_to_follow_the_marker_stays_put_and_says_why()
     {
         SceneObject marker = null!;
         using var rig = new LevelRig(c =>
         {
-            if (withCars)
-                Cars(c);
             marker = c.Add(new SceneObject("Marker") { LocalPosition = new Vector3(3, 8, 3) });
             marker.AddComponent<CarPointerScript>();
         });
-        rig.Game.Prefs.SetInt(ProgressKeys.SelectedBus, savedBus);
 
         rig.Frames(3);
 
