@@ -32,7 +32,13 @@ public static class Launcher
             {
                 scenario = ScenarioParser.Parse(File.ReadAllText(options.ScenarioPath), options.ScenarioPath);
             }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            catch (FormatException e)
+            {
+                // "FILE:LINE: what is wrong", as compilers say it, so editors can jump to the line.
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return Fail(e.Message);
             }

@@ -100,4 +100,27 @@ public class CommandLineTests
         Assert.StartsWith("BusGame: " + args[^2] + " needs ", line);
         Assert.False(Directory.Exists(game.DataDir));
     }
+
+    [Fact]
+    public void A_scenario_written_wrong_on_line_7_exits_2_naming_the_line_and_runs_no_step()
+    {
+        using var game = new GameProcess();
+        string scenario = game.In("mistake.scenario");
+        File.WriteAllText(scenario, """
+            # a saved value first, as scenarios do
+            set-pref GDPRShown int 1
+            set-pref UserCash int 5000
+            wait 5
+            expect scene MainMenu
+
+            frames 99999999999
+            """);
+
+        var run = game.Run("--headless", "--scenario", scenario);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal($"{scenario}:7: 'frames' needs N to be a whole number from 0 to 5184000, not '99999999999'", Assert.Single(run.ErrorLines));
+        Assert.False(File.Exists(Path.Combine(game.DataDir, "prefs.json")));
+        Assert.Empty(run.Output);
+    }
 }

@@ -33,11 +33,11 @@ public sealed class ScenarioRunner
 
     public bool Finished { get; private set; }
 
-    /// <summary>Limit on frames a single step may take before it counts as stuck.</summary>
-    public int MaxFramesPerStep { get; set; } = 60 * 600;
-
     /// <summary>Real seconds a "wait" may see no game time pass before it counts as stuck.</summary>
     public double StandStillSeconds { get; set; } = 10;
+
+    /// <summary>How long "autopilot" without a number lets the bot play, in unscaled seconds.</summary>
+    public const double AutopilotSeconds = 600;
 
     /// <summary>Runs the steps that come before the first step that lets frames pass.</summary>
     public void RunSetupSteps()
@@ -75,11 +75,19 @@ public sealed class ScenarioRunner
                     yield break;
                 continue;
             }
-            foreach (var frame in RunTimed(step))
+            foreach (var frame in step.Run(this, step))
                 yield return frame;
             if (Failure != null)
                 yield break;
         }
+    }
+
+    bool RunInstant(ScenarioStep step)
+    {
+        foreach (var _ in step.Run(this, step))
+        {
+        }
+        return Failure == null;
     }
 
     bool Fail(ScenarioStep step, string expected, string found)
@@ -88,75 +96,46 @@ public sealed class ScenarioRunner
         return false;
     }
 
-    // ---- steps without frames ----
+    // ---- steps without frames (their arguments were checked when the file was read) ----
 
-    bool RunInstant(ScenarioStep step)
+    internal bool SetPref(string key, PrefValue value)
     {
-        try
+        switch (value.Kind)
         {
-            return step.Verb switch
-            {
-                "set-pref" => SetPref(step),
-                "expect" => Expect(step),
-                _ => Fail(step, "a known step", step.Verb),
-            };
-        }
-        catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
-        {
-            return Fail(step, "a well-formed step", e.Message);
-        }
-    }
-
-    bool SetPref(ScenarioStep step)
-    {
-        Need(step, 3);
-        string key = step.Args[0], kind = step.Args[1], value = string.Join(' ', step.Args.Skip(2));
-        switch (kind)
-        {
-            case "int": game.Prefs.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture)); break;
-            case "float": game.Prefs.SetFloat(key, float.Parse(value, CultureInfo.InvariantCulture)); break;
-            case "text": game.Prefs.SetString(key, value); break;
-            default: return Fail(step, "int, float or text", kind);
+            case PrefKind.Int: game.Prefs.SetInt(key, value.Int); break;
+            case PrefKind.Float: game.Prefs.SetFloat(key, value.Float); break;
+            default: game.Prefs.SetString(key, value.Text ?? ""); break;
         }
         return true;
     }
 
-    bool Expect(ScenarioStep step)
+    internal bool ExpectScene(ScenarioStep step, string name) =>
+        game.Scenes.ActiveSceneName == name || Fail(step, $"scene {name}", $"scene {game.Scenes.ActiveSceneName}");
+
+    internal bool ExpectTimeScale(ScenarioStep step, string op, float scale) =>
+        Compare(game.Time.TimeScale.CompareTo(scale), op)
+        || Fail(step, $"time scale {op} {scale.ToString(CultureInfo.InvariantCulture)}", game.Time.TimeScale.ToString(CultureInfo.InvariantCulture));
+
+    internal bool ExpectActive(ScenarioStep step, ScenarioReference reference, bool want)
     {
-        Need(step, 2);
-        var a = step.Args;
-        switch (a[0])
-        {
-            case "scene":
-                return game.Scenes.ActiveSceneName == a[1] || Fail(step, $"scene {a[1]}", $"scene {game.Scenes.ActiveSceneName}");
-            case "timescale":
-                Need(step, 3);
-                float scale = float.Parse(a[2], CultureInfo.InvariantCulture);
-                return Compare(game.Time.TimeScale.CompareTo(scale), a[1]) || Fail(step, $"time scale {a[1]} {a[2]}", $"{game.Time.TimeScale}");
-            case "pref":
-                Need(step, 4);
-                return ExpectPref(step, a[1], a[2], string.Join(' ', a.Skip(3)));
-            case "active":
-                Need(step, 3);
-                bool want = bool.Parse(a[2]);
-                var obj = Resolve(a[1]);
-                bool active = obj is { ActiveInHierarchy: true };
-                return active == want || Fail(step, $"{a[1]} active {want}", obj == null ? "no such object" : $"active {active}");
-            case "text":
-                Need(step, 3);
-                var textObj = Resolve(a[1]);
-                var text = textObj?.GetComponent<Text>() ?? textObj?.GetComponentInChildren<Text>(includeInactive: true);
-                if (text == null)
-                    return Fail(step, $"a text \"{a[2]}\"", textObj == null ? "no such object" : "no text on it");
-                return text.Content == a[2] || Fail(step, $"\"{a[2]}\"", $"\"{text.Content}\"");
-            case "log":
-                return game.Log.Contains(a[1], firstLogLine) || Fail(step, $"a log line \"{a[1]}\"", LastLines());
-            default:
-                return Fail(step, "scene, pref, timescale, active, text or log", a[0]);
-        }
+        var obj = Resolve(reference);
+        bool active = obj is { ActiveInHierarchy: true };
+        return active == want || Fail(step, $"{reference} active {want}", obj == null ? "no such object" : $"active {active}");
     }
 
-    bool ExpectPref(ScenarioStep step, string key, string op, string value)
+    internal bool ExpectText(ScenarioStep step, ScenarioReference reference, string expected)
+    {
+        var textObj = Resolve(reference);
+        var text = textObj?.GetComponent<Text>() ?? textObj?.GetComponentInChildren<Text>(includeInactive: true);
+        if (text == null)
+            return Fail(step, $"a text \"{expected}\"", textObj == null ? "no such object" : "no text on it");
+        return text.Content == expected || Fail(step, $"\"{expected}\"", $"\"{text.Content}\"");
+    }
+
+    internal bool ExpectLog(ScenarioStep step, string line) =>
+        game.Log.Contains(line, firstLogLine) || Fail(step, $"a log line \"{line}\"", LastLines());
+
+    internal bool ExpectPref(ScenarioStep step, string key, string op, string value)
     {
         bool has = game.Prefs.TryGet(key, out PrefValue stored);
         int cmp;
@@ -182,6 +161,7 @@ public sealed class ScenarioRunner
         return Compare(cmp, op) || Fail(step, $"{key} {op} {value}", found);
     }
 
+    // The comparison was checked when the file was read.
     static bool Compare(int cmp, string op) => op switch
     {
         "=" or "==" => cmp == 0,
@@ -189,8 +169,7 @@ public sealed class ScenarioRunner
         "<" => cmp < 0,
         "<=" => cmp <= 0,
         ">" => cmp > 0,
-        ">=" => cmp >= 0,
-        _ => throw new FormatException($"unknown comparison '{op}'"),
+        _ => cmp >= 0,
     };
 
     string LastLines()
@@ -199,96 +178,69 @@ public sealed class ScenarioRunner
         return lines.Count == 0 ? "no log lines" : "last lines: " + string.Join(" | ", lines.TakeLast(5));
     }
 
-    static void Need(ScenarioStep step, int count)
-    {
-        if (step.Args.Count < count)
-            throw new FormatException($"'{step.Verb}' needs {count} arguments");
-    }
-
     // ---- steps that let frames pass ----
 
-    IEnumerable<bool> RunTimed(ScenarioStep step)
+    internal static IEnumerable<bool> Frames(int count)
     {
-        var a = step.Args;
-        switch (step.Verb)
+        for (int n = count; n > 0; n--)
+            yield return true;
+    }
+
+    /// <summary>
+    /// Lets game time pass for as long as the step says, however many frames that takes; only a wait that sees no
+    /// game time pass at all for <see cref="StandStillSeconds"/> of unscaled time fails.
+    /// </summary>
+    internal IEnumerable<bool> WaitGame(ScenarioStep step, double seconds)
+    {
+        double until = game.Time.Time + seconds;
+        double lastTime = game.Time.Time, stillSince = game.Time.UnscaledTime;
+        while (game.Time.Time < until - 1e-6)
         {
-            case "frames":
-                for (int n = ParseInt(step, 0); n > 0; n--)
-                    yield return true;
-                break;
-            case "wait":
-                {
-                    double until = game.Time.Time + ParseFloat(step, 0);
-                    int guard = 0;
-                    double lastTime = game.Time.Time, stillSince = game.Time.UnscaledTime;
-                    while (game.Time.Time < until - 1e-6)
-                    {
-                        if (game.Time.Time != lastTime)
-                        {
-                            lastTime = game.Time.Time;
-                            stillSince = game.Time.UnscaledTime;
-                        }
-                        if (++guard > MaxFramesPerStep || game.Time.UnscaledTime - stillSince > StandStillSeconds)
-                        {
-                            Fail(step, "game time to pass", $"game time stood still (time scale {game.Time.TimeScale}); use wait-real for a frozen screen");
-                            yield break;
-                        }
-                        yield return true;
-                    }
-                    break;
-                }
-            case "wait-real":
-                {
-                    double until = game.Time.UnscaledTime + ParseFloat(step, 0);
-                    while (game.Time.UnscaledTime < until - 1e-6)
-                        yield return true;
-                    break;
-                }
-            case "key" or "keydown" or "keyup":
-                {
-                    if (a.Count < 1 || !InputState.TryParseKey(a[0], out var key))
-                    {
-                        Fail(step, "a key name", a.Count < 1 ? "nothing" : a[0]);
-                        yield break;
-                    }
-                    if (step.Verb != "keyup")
-                    {
-                        game.Input.SetKey(key, true);
-                        yield return true;
-                    }
-                    if (step.Verb != "keydown")
-                    {
-                        game.Input.SetKey(key, false);
-                        yield return true;
-                    }
-                    break;
-                }
-            case "click" or "down" or "up" or "drag":
-                foreach (var f in Press(step))
-                    yield return f;
-                break;
-            case "autopilot":
-                foreach (var f in Autopilot(step))
-                    yield return f;
-                break;
+            if (game.Time.Time != lastTime)
+            {
+                lastTime = game.Time.Time;
+                stillSince = game.Time.UnscaledTime;
+            }
+            if (game.Time.UnscaledTime - stillSince > StandStillSeconds)
+            {
+                Fail(step, "game time to pass",
+                    $"game time stood still for {StandStillSeconds.ToString(CultureInfo.InvariantCulture)} s (time scale {game.Time.TimeScale.ToString(CultureInfo.InvariantCulture)}); use wait-real for a frozen screen");
+                yield break;
+            }
+            yield return true;
         }
     }
 
-    IEnumerable<bool> Press(ScenarioStep step)
+    internal IEnumerable<bool> WaitReal(double seconds)
     {
-        if (step.Args.Count < 1)
+        double until = game.Time.UnscaledTime + seconds;
+        while (game.Time.UnscaledTime < until - 1e-6)
+            yield return true;
+    }
+
+    internal IEnumerable<bool> Key(Key key, bool down, bool up)
+    {
+        if (down)
         {
-            Fail(step, "an element", "nothing");
-            yield break;
+            game.Input.SetKey(key, true);
+            yield return true;
         }
-        string reference = step.Args[0];
+        if (up)
+        {
+            game.Input.SetKey(key, false);
+            yield return true;
+        }
+    }
+
+    internal IEnumerable<bool> Press(ScenarioStep step, ScenarioReference reference, PressKind kind, Vector2 drag = default)
+    {
         var element = Resolve(reference, visibleOnly: true);
         if (element == null || !game.Ui.IsVisible(element))
         {
             Fail(step, $"{reference} visible", element == null ? "no such object" : "not visible");
             yield break;
         }
-        if (step.Verb != "up")
+        if (kind != PressKind.Up)
         {
             var button = element.GetComponent<Button>();
             if (button is { Interactable: false })
@@ -303,7 +255,7 @@ public sealed class ScenarioRunner
             }
         }
         var at = game.Ui.CenterOf(element);
-        if (step.Verb == "up")
+        if (kind == PressKind.Up)
         {
             game.Input.SetPointer(at, false);
             yield return true;
@@ -313,33 +265,31 @@ public sealed class ScenarioRunner
         yield return true;
         game.Input.SetPointer(at, true);
         yield return true;
-        if (step.Verb == "drag")
+        if (kind == PressKind.Drag)
         {
-            var delta = new Vector2(ParseFloat(step, 1), ParseFloat(step, 2));
             const int moves = 6;
             for (int i = 1; i <= moves; i++)
             {
-                game.Input.SetPointer(at + delta * i / moves, true);
+                game.Input.SetPointer(at + drag * i / moves, true);
                 yield return true;
             }
-            game.Input.SetPointer(at + delta, false);
+            game.Input.SetPointer(at + drag, false);
             yield return true;
         }
-        else if (step.Verb == "click")
+        else if (kind == PressKind.Click)
         {
             game.Input.SetPointer(at, false);
             yield return true;
         }
     }
 
-    IEnumerable<bool> Autopilot(ScenarioStep step)
+    internal IEnumerable<bool> Autopilot(ScenarioStep step, double seconds)
     {
         if (autopilot == null)
         {
             Fail(step, "an autopilot", "this game has none");
             yield break;
         }
-        float seconds = step.Args.Count > 0 ? ParseFloat(step, 0) : 600f;
         double until = game.Time.UnscaledTime + seconds;
         autopilot.Engage(game);
         while (!autopilot.LevelOver(game) && game.Time.UnscaledTime < until)
@@ -347,35 +297,27 @@ public sealed class ScenarioRunner
         autopilot.Disengage(game);
     }
 
-    int ParseInt(ScenarioStep step, int i) => int.Parse(step.Args[i], CultureInfo.InvariantCulture);
-
-    float ParseFloat(ScenarioStep step, int i) => float.Parse(step.Args[i], CultureInfo.InvariantCulture);
-
     // ---- references ----
 
     /// <summary>
     /// A scene object named by REF: its exact name; "Type.field" (the object held by that field of the first
     /// script of that type); or "@Handler" / "@Handler(N)" (the visible element bound to that handler).
     /// </summary>
-    public SceneObject? Resolve(string reference, bool visibleOnly = false)
+    public SceneObject? Resolve(string reference, bool visibleOnly = false) =>
+        ScenarioReference.TryParse(reference, out var parsed, out _) ? Resolve(parsed, visibleOnly) : null;
+
+    public SceneObject? Resolve(ScenarioReference reference, bool visibleOnly = false)
     {
-        if (reference.StartsWith('@'))
+        if (reference.Handler is { } handler)
         {
-            string handler = reference[1..];
-            int? arg = null;
-            int open = handler.IndexOf('(');
-            if (open > 0 && handler.EndsWith(')'))
-            {
-                arg = int.Parse(handler[(open + 1)..^1], CultureInfo.InvariantCulture);
-                handler = handler[..open];
-            }
-            var bound = game.Ui.FindElementsBoundTo(handler, arg);
+            var bound = game.Ui.FindElementsBoundTo(handler, reference.Argument);
             return bound.Count > 0 ? bound[0] : null;
         }
-        int dot = reference.IndexOf('.');
-        if (dot > 0 && game.FindIncludingInactive(reference) == null)
+        string name = reference.Text;
+        int dot = name.IndexOf('.');
+        if (dot > 0 && game.FindIncludingInactive(name) == null)
         {
-            string typeName = reference[..dot], field = reference[(dot + 1)..];
+            string typeName = name[..dot], field = name[(dot + 1)..];
             foreach (var root in game.Scenes.AllRoots())
             {
                 var scripts = new List<ScriptComponent>();
@@ -396,6 +338,15 @@ public sealed class ScenarioRunner
             }
             return null;
         }
-        return visibleOnly ? game.Find(reference) ?? game.FindIncludingInactive(reference) : game.FindIncludingInactive(reference);
+        return visibleOnly ? game.Find(name) ?? game.FindIncludingInactive(name) : game.FindIncludingInactive(name);
     }
+}
+
+/// <summary>What a pointer step does on its element.</summary>
+internal enum PressKind
+{
+    Click,
+    Down,
+    Up,
+    Drag,
 }

@@ -1,22 +1,26 @@
 namespace CityBus.Engine.Scenarios;
 
-/// <summary>One line of a scenario file: its line number, its verb and its arguments (quotes removed).</summary>
+using System.Text;
+
+/// <summary>
+/// One line of a scenario file: its line number, its verb and its arguments (quotes removed), checked and turned
+/// into what the runner does when the file was read.
+/// </summary>
 public sealed record ScenarioStep(int Line, string Text, string Verb, IReadOnlyList<string> Args)
 {
     /// <summary>Whether this step lets frames pass (so the steps before it run before the first frame).</summary>
-    public bool TakesFrames => Verb is "wait" or "wait-real" or "frames" or "click" or "down" or "up" or "drag"
-        or "key" or "keydown" or "keyup" or "autopilot";
+    public bool TakesFrames { get; init; }
+
+    /// <summary>Runs the step: yields once per frame it needs; a step that does not hold sets the runner's failure.</summary>
+    internal Func<ScenarioRunner, ScenarioStep, IEnumerable<bool>> Run { get; init; } = (_, _) => [];
 }
 
-/// <summary>Reads scenario files: one step per line, '#' comments, quoted texts.</summary>
+/// <summary>
+/// Reads scenario files: one step per line, '#' comments, quoted texts. Every step's arguments are checked here,
+/// so a mistake anywhere in the file stops it before its first step runs, as "FILE:LINE: what is wrong".
+/// </summary>
 public static class ScenarioParser
 {
-    static readonly HashSet<string> Verbs = new()
-    {
-        "wait", "wait-real", "frames", "click", "down", "up", "drag", "key", "keydown", "keyup", "set-pref",
-        "expect", "autopilot",
-    };
-
     public static List<ScenarioStep> Parse(string text, string fileName)
     {
         var steps = new List<ScenarioStep>();
@@ -26,16 +30,25 @@ public static class ScenarioParser
             string line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#'))
                 continue;
-            var words = Split(line, fileName, i + 1);
-            string verb = words[0];
-            if (!Verbs.Contains(verb))
-                throw new FormatException($"{fileName}:{i + 1}: unknown step '{verb}'");
-            steps.Add(new ScenarioStep(i + 1, line, verb, words.Skip(1).ToList()));
+            try
+            {
+                var words = Split(line);
+                string verb = words[0];
+                if (!ScenarioSteps.Table.TryGetValue(verb, out var kind))
+                    throw new FormatException($"unknown step '{verb}' (known: {string.Join(", ", ScenarioSteps.Table.Keys)})");
+                var args = words.Skip(1).ToList();
+                var run = kind.Parse(new StepArguments(verb, args));
+                steps.Add(new ScenarioStep(i + 1, line, verb, args) { TakesFrames = kind.TakesFrames, Run = run });
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException($"{fileName}:{i + 1}: {e.Message}");
+            }
         }
         return steps;
     }
 
-    static List<string> Split(string line, string file, int lineNo)
+    static List<string> Split(string line)
     {
         var words = new List<string>();
         int i = 0;
@@ -49,17 +62,17 @@ public static class ScenarioParser
             if (line[i] == '"')
             {
                 int end = i + 1;
-                var sb = new System.Text.StringBuilder();
+                var text = new StringBuilder();
                 while (end < line.Length && line[end] != '"')
                 {
                     if (line[end] == '\\' && end + 1 < line.Length)
                         end++;
-                    sb.Append(line[end]);
+                    text.Append(line[end]);
                     end++;
                 }
                 if (end >= line.Length)
-                    throw new FormatException($"{file}:{lineNo}: a quoted text is not closed");
-                words.Add(sb.ToString());
+                    throw new FormatException("a quoted text is not closed");
+                words.Add(text.ToString());
                 i = end + 1;
                 continue;
             }

@@ -59,14 +59,14 @@ public class ScenarioRunnerTests
         return TestScenes.GameWith(("Menu", Menu));
     }
 
-    static (ScenarioRunner runner, Game game) Run(string scenario)
+    static (ScenarioRunner runner, Game game) Run(string scenario, int frameLimit = 10_000)
     {
         var game = MakeGame();
         var runner = new ScenarioRunner(game, ScenarioParser.Parse(scenario, "test.scenario"));
         runner.RunSetupSteps();
         game.Start();
         int frames = 0;
-        while (runner.Advance() && frames++ < 10_000)
+        while (runner.Advance() && frames++ < frameLimit)
             game.Frame(Stepping.Interval);
         return (runner, game);
     }
@@ -123,12 +123,50 @@ public class ScenarioRunnerTests
     public void A_wait_at_time_scale_zero_is_reported_as_stuck_rather_than_hanging()
     {
         var game = MakeGame();
-        var runner = new ScenarioRunner(game, ScenarioParser.Parse("wait 1", "t")) { MaxFramesPerStep = 100 };
+        var runner = new ScenarioRunner(game, ScenarioParser.Parse("wait 1", "t")) { StandStillSeconds = 1 };
         game.Start();
         game.Time.TimeScale = 0f;
         while (runner.Advance())
             game.Frame(Stepping.Interval);
         Assert.Contains("stood still", runner.Failure!.Found);
+    }
+
+    [Fact]
+    public void A_wait_longer_than_ten_minutes_lets_all_of_its_game_time_pass()
+    {
+        var (runner, game) = Run("frames 1\nwait 700\nexpect scene Menu\n", frameLimit: 60 * 800);
+
+        Assert.True(runner.Failure == null, runner.Failure?.ToString());
+        Assert.True(runner.Finished);
+        Assert.InRange(game.Time.Time, 700, 701);
+    }
+
+    [Theory]
+    [InlineData("wait abc", "'wait' needs S to be a number of seconds from 0 to 86400, not 'abc'")]
+    [InlineData("wait -1", "'wait' needs S to be a number of seconds from 0 to 86400, not '-1'")]
+    [InlineData("wait 1e9", "'wait' needs S to be a number of seconds from 0 to 86400, not '1e9'")]
+    [InlineData("wait 1 2", "'wait' takes no argument after '1'; '2' is one too many")]
+    [InlineData("wait-real", "'wait-real' needs S after 'wait-real'")]
+    [InlineData("frames 99999999999", "'frames' needs N to be a whole number from 0 to 5184000, not '99999999999'")]
+    [InlineData("set-pref K int 99999999999", "'set-pref' needs VALUE to be a whole number from -2147483648 to 2147483647, not '99999999999'")]
+    [InlineData("set-pref K float fast", "'set-pref' needs VALUE to be a number, not 'fast'")]
+    [InlineData("set-pref K colour red", "'set-pref' needs a kind (int, float or text), not 'colour'")]
+    [InlineData("click @X(x)", "'click' needs the element to be @Handler or @Handler(N) with N a whole number, not '@X(x)'")]
+    [InlineData("click @", "'click' needs the element to be @Handler or @Handler(N) with a handler name of letters, digits and '_', not '@'")]
+    [InlineData("drag R a b", "'drag' needs DX to be a number, not 'a'")]
+    [InlineData("autopilot abc", "'autopilot' needs S to be a number of seconds from 0 to 86400, not 'abc'")]
+    [InlineData("key Nope", "'key' needs K to be a key name (Up, A, Escape, Space, Return, 1, ...), not 'Nope'")]
+    [InlineData("expect pref Count ~ 3", "'expect' needs a comparison (=, ==, !=, <, <=, > or >=), not '~'")]
+    [InlineData("expect active Panel maybe", "'expect' needs true or false, not 'maybe'")]
+    [InlineData("expect timescale = fast", "'expect' needs VALUE to be a number, not 'fast'")]
+    [InlineData("expect weather sunny", "'expect' needs what to expect (scene, pref, timescale, active, text or log), not 'weather'")]
+    [InlineData("expect log added twice", "'expect' takes no argument after 'added'; 'twice' is one too many")]
+    [InlineData("expect text Label \"open", "a quoted text is not closed")]
+    public void A_step_written_wrong_stops_the_file_at_its_line_before_any_step_runs(string step, string problem)
+    {
+        var e = Assert.Throws<FormatException>(() => ScenarioParser.Parse($"set-pref Start int 1\nframes 1\n{step}\nexpect scene Menu\n", "menu.scenario"));
+
+        Assert.Equal("menu.scenario:3: " + problem, e.Message);
     }
 
     [Fact]
