@@ -360,11 +360,41 @@ public class SceneFileErrorTests : IDisposable
         },
         {
             "objects:\n  - name: A\n\t  tag: B\n",
-            "3: not valid YAML: While scanning a plain scalar, found a tab character that violate indentation."
+            "3: a tab is used to indent this line; YAML indents with spaces only"
         },
         {
             "objects:\n  - name: 'A\n",
             "2: not valid YAML: While scanning a quoted scalar, found unexpected end of stream."
+        },
+        {
+            "objects:\n  - name: A\n  - name: B\n  - name: C\n  - name: D\n  - name: E\nlights:\n\t- name: sun\n",
+            "8: a tab is used to indent this line; YAML indents with spaces only"
+        },
+        {
+            "objects:\n\t- name: A\n",
+            "2: a tab is used to indent this line; YAML indents with spaces only"
+        },
+    };
+
+    /// <summary>Files the YAML reader would follow without end (or past the stack); each stops at its line, naming the limit.</summary>
+    public static TheoryData<string, string> RunawayFaults => new()
+    {
+        {
+            "objects: &list\n  - name: A\n    children: *list\n",
+            "3: the alias *list stands inside the list or mapping &list it names, which would hold itself without end"
+        },
+        {
+            "objects:\n  - name: A\n    children: " + new string('[', 100_000) + new string(']', 100_000) + "\n",
+            "3: lists and mappings nest deeper than 200 levels, the most a scene file may"
+        },
+        {
+            "anchors:\n  - &a0 [ x ]\n" + string.Concat(Enumerable.Range(1, 300).Select(i => $"  - &a{i} [ *a{i - 1} ]\n")) + "objects: []\n",
+            "200: with what its aliases repeat, lists and mappings nest deeper than 200 levels, the most a scene file may"
+        },
+        {
+            "laughs:\n  - &a0 [ x, x, x, x, x, x, x, x, x, x ]\n" +
+            string.Concat(Enumerable.Range(1, 9).Select(i => $"  - &a{i} [ {string.Join(", ", Enumerable.Repeat($"*a{i - 1}", 10))} ]\n")) + "objects: []\n",
+            "7: its aliases repeat more than 1000000 values, the most a scene file may hold"
         },
     };
 
@@ -541,6 +571,7 @@ public class SceneFileErrorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SyntaxFaults))]
+    [MemberData(nameof(RunawayFaults))]
     public void Bad_yaml_names_the_file_and_the_line(string scene, string expected)
     {
         Assert.Equal($"{File}:{expected}", content.BuildError(scene));
@@ -560,11 +591,13 @@ public class SceneFileErrorTests : IDisposable
         Assert.Equal("content/scenes/Nowhere.scene.yaml: no such file", error.Message);
     }
 
-    [Fact]
-    public void A_fault_in_a_game_load_leaves_the_running_scene_and_logs_the_message()
+    [Theory]
+    [InlineData("objects:\n  - name: X\n    components: [ Buton ]\n", "3: Buton: no component type of that name")]
+    [InlineData("objects: &list\n  - name: X\n    children: *list\n", "3: the alias *list stands inside")]
+    public void A_fault_in_a_game_load_leaves_the_running_scene_and_logs_the_message(string bad, string expected)
     {
         content.Write("scenes/Good.scene.yaml", "objects:\n  - name: Stay\n");
-        content.Write("scenes/Bad.scene.yaml", "objects:\n  - name: X\n    components: [ Buton ]\n");
+        content.Write("scenes/Bad.scene.yaml", bad);
         var catalogue = new SceneCatalogue();
         catalogue.Add("Good", content.Source("scenes/Good.scene.yaml"));
         catalogue.Add("Bad", content.Source("scenes/Bad.scene.yaml"));
@@ -577,6 +610,6 @@ public class SceneFileErrorTests : IDisposable
         Assert.True(op.Failed);
         Assert.Equal("Good", game.Scenes.ActiveSceneName);
         Assert.NotNull(game.Find("Stay"));
-        Assert.Contains("content/scenes/Bad.scene.yaml:3: Buton: no component type of that name", op.Error);
+        Assert.Contains("content/scenes/Bad.scene.yaml:" + expected, op.Error);
     }
 }
