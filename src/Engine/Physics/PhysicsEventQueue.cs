@@ -39,6 +39,9 @@ internal struct PhysicsEvent
     public Vector3 Point;
     public Vector3 Normal;
     public float Speed;
+
+    /// <summary>The two shapes' ids, which tell apart two contacts between the same colliders.</summary>
+    public (ulong A, ulong B) Order;
 }
 
 /// <summary>
@@ -56,6 +59,35 @@ internal sealed class PhysicsEventQueue
     public int Count => events.Count;
 
     public void Enqueue(in PhysicsEvent e) => events.Add(e);
+
+    /// <summary>
+    /// Puts the collisions queued from <paramref name="start"/> on in a fixed order, by the colliders' ids and then
+    /// their shapes', so scripts hear of contacts that began in one step in the same order in every run.
+    /// </summary>
+    public void SortContactsFrom(int start)
+    {
+        // Few contacts begin in one step; an insertion sort keeps this free of allocations.
+        for (int i = start + 1; i < events.Count; i++)
+        {
+            var e = events[i];
+            int j = i - 1;
+            while (j >= start && Before(e, events[j]))
+            {
+                events[j + 1] = events[j];
+                j--;
+            }
+            events[j + 1] = e;
+        }
+    }
+
+    static bool Before(in PhysicsEvent x, in PhysicsEvent y)
+    {
+        if (x.A.Id != y.A.Id)
+            return x.A.Id < y.A.Id;
+        if (x.B.Id != y.B.Id)
+            return x.B.Id < y.B.Id;
+        return x.Order.CompareTo(y.Order) < 0;
+    }
 
     /// <summary>Drops an enter between these colliders that has not been sent yet; true when there was one.</summary>
     public bool CancelPendingEnter(Collider a, Collider b)

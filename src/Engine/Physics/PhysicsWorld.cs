@@ -39,7 +39,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         this.game = game;
         events = new PhysicsEventQueue(game);
-        world = new World { BroadPhaseFilter = filter };
+        // The broad phase keeps its pairs in a hash set whose hash is seeded anew in every process, so contacts are
+        // found in an order that changes from run to run; the deterministic solver puts them back in a fixed order.
+        world = new World { BroadPhaseFilter = filter, SolveMode = SolveMode.Deterministic };
         rayFilter = AcceptsRay;
         dampingInterval = game.Time.PhysicsInterval;
     }
@@ -191,7 +193,10 @@ public sealed class PhysicsWorld : IDisposable
                 body.BeginKinematicMove(interval);
         }
         RunHandlers(interval, before: true);
+        int firstContact = events.Count;
         world.Step(interval, multiThread: false);
+        // The solver reports new contacts in the order the broad phase found them, which changes from run to run.
+        events.SortContactsFrom(firstContact);
         WriteBackPoses();
         triggers.Update(world, filter, events);
         RunHandlers(interval, before: false);
@@ -583,6 +588,8 @@ public sealed class PhysicsWorld : IDisposable
         }
         if (c1 == null || c2 == null)
             return;
+        ulong shape1 = key.Key1, shape2 = key.Key2;
+        bool swap = c1.Id > c2.Id;
 
         var contact = data.Contact0;
         Vector3 normal = contact.Normal;
@@ -594,12 +601,20 @@ public sealed class PhysicsWorld : IDisposable
         }
         Vector3 v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, point - (Vector3)b1.Position);
         Vector3 v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, point - (Vector3)b2.Position);
+        // Each pair is told lower collider id first, the same way in every run.
+        if (swap)
+        {
+            (c1, c2) = (c2, c1);
+            (shape1, shape2) = (shape2, shape1);
+            normal = -normal;
+        }
         var e = new PhysicsEvent(PhysicsEventKind.CollisionBegin, c1, c2,
             c1.SceneObject, BodyObjectOf(c1), c2.SceneObject, BodyObjectOf(c2))
         {
             Point = point,
             Normal = Vector3.Normalize(normal),
             Speed = (v1 - v2).Length(),
+            Order = (shape1, shape2),
         };
         events.Enqueue(e);
     }
