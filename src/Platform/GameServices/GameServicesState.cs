@@ -86,7 +86,7 @@ internal sealed class GameServicesState
         {
             var loaded = JsonSerializer.Deserialize<FileModel>(File.ReadAllText(file), Json)
                 ?? throw new JsonException("the file is empty");
-            model = Sanitised(loaded);
+            model = Sanitised(loaded, file);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -97,7 +97,7 @@ internal sealed class GameServicesState
         }
     }
 
-    FileModel Sanitised(FileModel loaded)
+    FileModel Sanitised(FileModel loaded, string file)
     {
         var clean = new FileModel();
         int dropped = 0;
@@ -119,8 +119,9 @@ internal sealed class GameServicesState
             }
             clean.Boards[id] = b;
         }
+        // The next save writes the state without them, so the file as it was goes aside first.
         if (dropped > 0)
-            log.Warning($"Game services: {dropped} saved entr{(dropped == 1 ? "y was" : "ies were")} out of range and left out");
+            log.Warning($"Game services: {dropped} saved entr{(dropped == 1 ? "y was" : "ies were")} out of range and left out; {SafeFile.KeepAside(file, out _)}");
         return clean;
     }
 

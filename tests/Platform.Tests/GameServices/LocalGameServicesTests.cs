@@ -118,8 +118,7 @@ public class LocalGameServicesTests : IDisposable
         Assert.False(services.IsUnlocked("ACH1"));
         Assert.Equal(bestKept == 0 ? null : bestKept, services.BestScore("BOARD"));
         Assert.Contains(game.Game.Log.Lines, l => l.StartsWith("Warning: Game services: ", StringComparison.Ordinal));
-        if (bestKept == 0)
-            Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "game-services.json.damaged-*"))));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(folder, "game-services.json.damaged-*"))));
     }
 
     [Fact]
