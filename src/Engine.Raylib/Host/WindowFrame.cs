@@ -6,9 +6,16 @@ using Raylib_cs;
 /// <summary>The frame just drawn, handed to <see cref="WindowHostOptions.AfterFrame"/>.</summary>
 public sealed class WindowFrame
 {
-    internal WindowFrame(Game game) => Game = game;
+    internal WindowFrame(Game game, SceneRenderer scene)
+    {
+        Game = game;
+        Scene = scene;
+    }
 
     public Game Game { get; }
+
+    /// <summary>The 3D renderer, whose last draw lists a benchmark replays.</summary>
+    internal SceneRenderer Scene { get; }
 
     /// <summary>Frames drawn so far, this one included.</summary>
     public long Number { get; internal set; }
@@ -28,6 +35,9 @@ public sealed class WindowFrame
 
     /// <summary>A copy of what the window shows now, rows from the top.</summary>
     public ImageData CaptureScreen() => ScreenCapture.Capture();
+
+    /// <summary>Saves what the window shows now as a PNG; the error text on failure.</summary>
+    public string? SaveScreenshot(string path) => ScreenCapture.Save(path);
 
     /// <summary>Asks the window to close after this frame.</summary>
     public void Close() => CloseRequested = true;

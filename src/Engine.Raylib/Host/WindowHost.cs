@@ -40,7 +40,7 @@ public static class WindowHost
             Raylib.ToggleBorderlessWindowed();
 
         var resources = new WindowResources(game, options);
-        var frame = new WindowFrame(game);
+        var frame = new WindowFrame(game, resources.Scene);
         var clock = Stopwatch.StartNew();
         var measured = new Stopwatch();
         long frames = 0, measuredFrames = 0;
@@ -69,7 +69,7 @@ public static class WindowHost
                 if (options.SampleInput)
                     resources.Input.Sample(game.Input);
                 options.AfterInput?.Invoke(game.Input);
-                game.Frame(frames == 0 ? 0f : Raylib.GetFrameTime());
+                game.Frame(frames == 0 ? 0f : options.FixedFrameInterval ?? Raylib.GetFrameTime());
 
                 Raylib.BeginDrawing();
                 resources.Scene.Draw(width, height);

@@ -1,5 +1,7 @@
 namespace CityBus.Engine.Raylib;
 
+using CityBus.Engine.Rendering;
+
 /// <summary>How <see cref="WindowHost.Run"/> opens the window and when it stops.</summary>
 public sealed class WindowHostOptions
 {
@@ -43,6 +45,12 @@ public sealed class WindowHostOptions
     /// <summary>Sounds; null takes them from the game's asset catalogue service.</summary>
     public ISoundAssets? Sounds { get; init; }
 
+    /// <summary>
+    /// Game seconds each frame advances, whatever the real interval; null uses the real one. Benchmarks set it so
+    /// every run shows the same frames.
+    /// </summary>
+    public float? FixedFrameInterval { get; init; }
+
     /// <summary>Frames to let pass before <see cref="WindowRunResult.MeasuredSeconds"/> starts counting (warm-up).</summary>
     public int MeasureFromFrame { get; init; }
 
@@ -51,6 +59,9 @@ public sealed class WindowHostOptions
     /// the scene's fog, <see cref="float.PositiveInfinity"/> always draws full detail.
     /// </summary>
     public float? DetailDistance { get; init; }
+
+    /// <summary>The drawing preset; null takes the one saved under <see cref="RenderQuality.PreferenceKey"/>, or "medium".</summary>
+    public RenderQuality? Quality { get; init; }
 
     /// <summary>Try to open the sound device (off in tests and benchmarks, which need no sound).</summary>
     public bool Audio { get; init; } = true;

@@ -1,5 +1,7 @@
 namespace CityBus.Engine.Raylib;
 
+using CityBus.Engine.Rendering;
+
 /// <summary>Everything the window holds while it is open: input, renderers and the sound device.</summary>
 internal sealed class WindowResources : IDisposable
 {
@@ -13,13 +15,23 @@ internal sealed class WindowResources : IDisposable
         var assets = options.Assets ?? catalogue!;
         var sounds = options.Sounds ?? catalogue!;
         Input = new RaylibInput();
-        Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance };
+        Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance, Quality = options.Quality ?? SavedQuality(game) };
         Ui = new UiRenderer(game, assets);
         if (game.Audio.Backend == null)
         {
             audio = new RaylibAudioBackend(sounds, game.Log.Write, options.Audio);
             game.Audio.Backend = audio;
         }
+    }
+
+    /// <summary>The preset the player saved; a name that is not a preset is reported and "medium" used.</summary>
+    static RenderQuality SavedQuality(Game game)
+    {
+        string name = game.Prefs.GetString(RenderQuality.PreferenceKey, RenderQuality.Medium.Name);
+        if (RenderQuality.TryParse(name, out var quality))
+            return quality;
+        game.Log.Warning($"Unknown drawing quality '{name}' (use {RenderQuality.Names}); drawing at '{RenderQuality.Medium.Name}'");
+        return RenderQuality.Medium;
     }
 
     public RaylibInput Input { get; }

@@ -17,13 +17,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly Game game;
     readonly ModelCache models;
-    readonly LitShader shader;
+    readonly SceneShaders shaders;
     readonly EffectTextures textures;
     readonly StaticBatch statics = new();
     readonly SceneSnapshot snapshot = new();
     readonly AnimationSampler animations = new();
-    readonly List<(GpuPart Part, Matrix4x4 World, Rgba Tint, bool Unlit)> translucent = new();
-    Material material;
+    readonly DrawList opaque = new();
+    readonly DrawList translucent = new();
     Scene? batchedScene;
     bool batchDirty = true;
 
@@ -31,10 +31,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.game = game;
         models = new ModelCache(assets, game.Log.Write);
-        shader = new LitShader();
+        shaders = new SceneShaders();
         textures = new EffectTextures();
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
     }
 
     /// <summary>Draw calls of the last frame's meshes (merged chunks and single parts).</summary>
@@ -45,7 +43,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int StaticChunkCount => statics.Chunks.Count;
 
+    /// <summary>The last frame's opaque draws, in the order they were sent.</summary>
+    internal DrawList Opaque => opaque;
+
+    /// <summary>The last frame's see-through draws, in the order they were sent.</summary>
+    internal DrawList Translucent => translucent;
+
     public CameraMath Camera { get; private set; }
+
+    /// <summary>The last frame's sun and fog.</summary>
+    public SceneLighting Lighting { get; private set; } = SceneLighting.Default;
+
+    public RenderQuality Quality { get; set; } = RenderQuality.Medium;
 
     /// <summary>Beyond this many metres merged scenery draws as plain boxes; null works it out from the fog.</summary>
     public float? DetailDistance { get; set; }
@@ -72,7 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         KeepBatchCurrent();
 
         var env = snapshot.Environment;
-        var lighting = snapshot.Lighting();
+        var lighting = Lighting = snapshot.Lighting();
         Camera = MakeCamera(width, height);
         var frustum = new Frustum(Camera.ViewProjection);
 
@@ -84,58 +93,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.View));
         Rlgl.SetCullFace(CullFront);
-        shader.SetFrame(lighting, cam.Position);
-        MeshDrawCalls = 0;
-        MeshVertices = 0;
-        translucent.Clear();
-
+        shaders.SetFrame(lighting, cam.Position);
         float detail = DetailDistance ?? DetailDistanceFor(env);
-        foreach (var chunk in statics.Chunks)
-        {
-            if (chunk.Translucent || !frustum.IntersectsBox(chunk.Min, chunk.Max))
-                continue;
-            var mesh = chunk.Far is Mesh far && chunk.DistanceTo(cam.Position) > detail ? far : chunk.Mesh;
-            DrawPart(mesh, Matrix4x4.Identity, Rgba.White, chunk.Unlit);
-        }
-        foreach (var r in snapshot.Renderers)
-        {
-            if (statics.Contains(r))
-                continue;
-            var model = models.Get(r.Model);
-            if (model == null)
-                continue;
-            var world = r.SceneObject.LocalToWorld;
-            bool single = PartSelection.IsSinglePart(r);
-            if (single)
-                models.CheckPart(model, r);
-            else if (!IsVisible(frustum, model.LocalCentre, model.LocalRadius, world))
-                continue;
-            foreach (var part in model.Parts)
-            {
-                if (!PartSelection.Draws(r, part.Name))
-                    continue;
-                // A single part has its pivot at the object's origin; whole models place each part at rest.
-                if (single && !IsVisible(frustum, part.Centre, part.Radius, world))
-                    continue;
-                var partWorld = single ? world : part.Rest * world;
-                if (part.Translucent || r.Tint.A < 255)
-                    translucent.Add((part, partWorld, r.Tint, r.Unlit));
-                else
-                    DrawPart(part.Mesh, partWorld, r.Tint, r.Unlit);
-            }
-        }
+        CollectDraws(frustum, cam.Position, detail);
+        Submit(opaque);
+        MeshDrawCalls = opaque.Count + translucent.Count;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawContactShadows();
         Rlgl.DrawRenderBatchActive();
-
-        foreach (var chunk in statics.Chunks)
-            if (chunk.Translucent && frustum.IntersectsBox(chunk.Min, chunk.Max))
-                DrawPart(chunk.Mesh, Matrix4x4.Identity, Rgba.White, chunk.Unlit);
-        foreach (var (part, world, tint, unlit) in translucent)
-            DrawPart(part.Mesh, world, tint, unlit);
+        Submit(translucent);
 
         DrawParticles(camera3D);
         Rlgl.DrawRenderBatchActive();
@@ -150,14 +119,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    void DrawPart(Mesh mesh, Matrix4x4 world, Rgba tint, bool unlit)
+    /// <summary>Fills the frame's draw lists: the merged chunks and every other renderer's parts that the camera can see.</summary>
+    void CollectDraws(in Frustum frustum, Vector3 eye, float detail)
     {
-        shader.SetUnlit(unlit);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ColourConvert.ToRaylib(tint);
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
-        MeshDrawCalls++;
+        opaque.Clear();
+        translucent.Clear();
+        MeshVertices = 0;
+        foreach (var chunk in statics.Chunks)
+        {
+            if (!frustum.IntersectsBox(chunk.Min, chunk.Max))
+                continue;
+            float distance = chunk.DistanceTo(eye);
+            if (chunk.Translucent)
+            {
+                Add(translucent, chunk.Mesh, Matrix4x4.Identity, Rgba.White, chunk.Unlit, distance);
+                continue;
+            }
+            var mesh = chunk.Far is Mesh far && distance > detail ? far : chunk.Mesh;
+            Add(opaque, mesh, Matrix4x4.Identity, Rgba.White, chunk.Unlit, distance);
+        }
+        foreach (var r in snapshot.Renderers)
+        {
+            if (statics.Contains(r))
+                continue;
+            var model = models.Get(r.Model);
+            if (model == null)
+                continue;
+            var world = r.SceneObject.LocalToWorld;
+            bool single = PartSelection.IsSinglePart(r);
+            if (single)
+                models.CheckPart(model, r);
+            else if (!IsVisible(frustum, model.LocalCentre, model.LocalRadius, world))
+                continue;
+            float distance = Vector3.Distance(eye, world.Translation);
+            foreach (var part in model.Parts)
+            {
+                if (!PartSelection.Draws(r, part.Name))
+                    continue;
+                // A single part has its pivot at the object's origin; whole models place each part at rest.
+                if (single && !IsVisible(frustum, part.Centre, part.Radius, world))
+                    continue;
+                var partWorld = single ? world : part.Rest * world;
+                Add(part.Translucent || r.Tint.A < 255 ? translucent : opaque, part.Mesh, partWorld, r.Tint, r.Unlit, distance);
+            }
+        }
+    }
+
+    void Add(DrawList list, Mesh mesh, Matrix4x4 world, Rgba tint, bool unlit, float distance)
+    {
+        list.Add(mesh, Matrix4x4.Transpose(world), ColourConvert.ToRaylib(tint), unlit, distance);
         MeshVertices += mesh.VertexCount;
     }
+
+    void Submit(DrawList list) => shaders.Submit(list.Commands, list.Instances);
 
     static bool IsVisible(in Frustum frustum, Vector3 localCentre, float localRadius, Matrix4x4 world)
     {
@@ -317,8 +331,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         statics.Dispose();
         models.Dispose();
         textures.Dispose();
-        // Unloading the material frees its maps and the scene shader it holds.
-        Raylib.UnloadMaterial(material);
+        shaders.Dispose();
     }
 }
 

@@ -1,0 +1,262 @@
+namespace Bench;
+
+using System.Diagnostics;
+using System.Globalization;
+using CityBus.Engine;
+using CityBus.Engine.Raylib;
+using CityBus.Engine.Rendering;
+using CityBus.Game;
+
+/// <summary>
+/// Drives every level of both tracks in the window with the autopilot, on a fixed route of frames (game time moves
+/// 1/60 s a frame, so every run shows the same frames), and prints per level: frames per second, the 99th
+/// percentile frame time, draw calls, vertices, managed bytes per frame, and the ratio to a bare raylib loop that
+/// replays the same frames' mesh draws (same meshes, matrices, shader and camera, no game, no user interface, no
+/// effects) in the same window right after. The route is a few stretches of the level, with the game run
+/// headless in between to reach the next one.
+/// Options: --only Level3,LevelStunt8   --quality low|medium|high   --size 1280x720   --rounds N   --shots DIR
+/// </summary>
+public sealed class LevelsBenchmark : IBenchmark
+{
+    const float FrameInterval = 1f / 60f;
+    const int WarmFrames = 20;
+    const int MeasuredFrames = 120;
+
+    /// <summary>Game seconds into the level where each measured stretch begins.</summary>
+    static readonly double[] Stretches = [2, 22, 44];
+
+    public string Name => "levels";
+
+    public void Run(TextWriter output) => Run(output, []);
+
+    public void Run(TextWriter output, IReadOnlyList<string> args)
+    {
+        var options = LevelsOptions.Parse(args);
+        if (options.Error != null)
+        {
+            output.WriteLine(options.Error);
+            return;
+        }
+        string? content = GameSetup.FindContentFolder(AppContext.BaseDirectory);
+        if (content == null)
+        {
+            output.WriteLine("skipped: cannot find the content folder");
+            return;
+        }
+        using var display = BenchDisplay.Open(output, options.Width, options.Height);
+        if (display.Skipped)
+            return;
+
+        var levels = options.Only ?? AllLevels();
+        output.WriteLine($"{options.Width}x{options.Height}, quality {options.Quality.Name}, uncapped; per level {Stretches.Length} stretches of " +
+                         $"{MeasuredFrames} frames after {WarmFrames} warm-up frames, game time {FrameInterval * 1000:0.00} ms a frame; {options.Rounds} round(s)");
+        output.WriteLine($"{"level",-13} {"fps",6} {"ms",6} {"p99",6} {"max",6} {"calls",6} {"vertices",9} {"B/frame",8} {"bare ms",8} {"ratio",6}");
+        var results = new List<LevelResult>();
+        for (int round = 0; round < options.Rounds; round++)
+        {
+            foreach (string level in levels)
+            {
+                var result = RunLevel(content, level, options);
+                results.Add(result);
+                output.WriteLine(result.Format());
+            }
+        }
+        if (results.Count > 1)
+        {
+            var worst = results.OrderBy(r => r.Fps).First();
+            output.WriteLine($"lowest fps {worst.Fps:0.0} ({worst.Level}); highest p99 {results.Max(r => r.P99):0.0} ms; " +
+                             $"most bytes per frame {results.Max(r => r.BytesPerFrame):0}; ratio {results.Min(r => r.Ratio):0.00}..{results.Max(r => r.Ratio):0.00}");
+        }
+    }
+
+    static List<string> AllLevels()
+    {
+        var list = new List<string>();
+        for (int i = 1; i <= 15; i++)
+            list.Add($"Level{i}");
+        for (int i = 1; i <= 15; i++)
+            list.Add($"LevelStunt{i}");
+        return list;
+    }
+
+    /// <summary>A game as the executable makes it, with the terms accepted, sitting in the level.</summary>
+    internal static Game LevelGame(string content, string level)
+    {
+        var game = GameSetup.CreateGame(new GameSetupOptions
+        {
+            ContentFolder = content,
+            BackgroundSceneBuilds = true,
+            Autopilot = true,
+        }, new DesktopHostServices());
+        game.Prefs.SetInt(ProgressKeys.GDPRShown, 1);
+        game.Start(0);
+        for (int i = 0; i < 30 && game.Scenes.ActiveSceneBuildIndex == 0; i++)
+            game.Frame(FrameInterval);
+        game.Scenes.LoadScene(level);
+        return game;
+    }
+
+    static LevelResult RunLevel(string content, string level, LevelsOptions options)
+    {
+        using var game = LevelGame(content, level);
+        var route = new Route(game, options.ShotsFolder, level);
+        var replay = new BareReplay(Stretches.Length * MeasuredFrames);
+        WindowHost.Run(game, new WindowHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Audio = false,
+            SampleInput = false,
+            FixedFrameInterval = FrameInterval,
+            Quality = options.Quality,
+            BeforeFrame = route.BeforeFrame,
+            AfterFrame = frame =>
+            {
+                if (route.AfterFrame(frame, replay))
+                {
+                    replay.Run(frame.Scene.Lighting);
+                    frame.Close();
+                }
+            },
+        });
+        return route.Result(level, replay);
+    }
+
+    /// <summary>Where the level is on its route: skipping ahead, warming up, or measuring a stretch.</summary>
+    sealed class Route(Game game, string? shots, string level)
+    {
+        readonly double[] frameMs = new double[Stretches.Length * MeasuredFrames];
+        int stretch;
+        int inStretch = -1;
+        int measured;
+        long lastTicks;
+        long lastAllocated;
+        long allocated;
+        long calls, vertices;
+        string drivingAt = "";
+
+        public bool BeforeFrame()
+        {
+            if (inStretch < 0)
+            {
+                // Run the game without drawing until the stretch starts.
+                while (game.Time.Time < Stretches[stretch] && !game.QuitRequested)
+                    game.Frame(FrameInterval);
+                inStretch = 0;
+            }
+            return true;
+        }
+
+        /// <summary>True when the last stretch has been measured.</summary>
+        public bool AfterFrame(WindowFrame frame, BareReplay replay)
+        {
+            long now = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (inStretch > WarmFrames)
+            {
+                frameMs[measured] = Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds;
+                allocated += bytes - lastAllocated;
+                calls += frame.MeshDrawCalls;
+                vertices += frame.MeshVertices;
+                measured++;
+                replay.Record(frame.Scene);
+            }
+            if (inStretch == WarmFrames && shots != null)
+                frame.SaveScreenshot(Path.Combine(shots, $"{level}-{stretch}.png"));
+            if (inStretch == WarmFrames && stretch == Stretches.Length - 1)
+                drivingAt = game.Scenes.ActiveSceneName;
+            inStretch++;
+            if (inStretch > WarmFrames + MeasuredFrames)
+            {
+                inStretch = -1;
+                stretch++;
+                if (stretch == Stretches.Length)
+                    return true;
+            }
+            lastTicks = Stopwatch.GetTimestamp();
+            lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+            return false;
+        }
+
+        public LevelResult Result(string name, BareReplay replay)
+        {
+            var times = frameMs.AsSpan(0, measured).ToArray();
+            Array.Sort(times);
+            double mean = times.Length == 0 ? 0 : times.Average();
+            int n = Math.Max(1, measured);
+            return new LevelResult(name, mean, Percentile(times, 0.99), times.Length == 0 ? 0 : times[^1],
+                calls / (double)n, vertices / (double)n, allocated / (double)n, replay.MeanMilliseconds,
+                drivingAt == name ? "" : $"  (in '{drivingAt}' at the end)");
+        }
+    }
+
+    internal static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    sealed record LevelResult(string Level, double Ms, double P99, double Max, double Calls, double Vertices, double BytesPerFrame,
+        double BareMs, string Note)
+    {
+        public double Fps => Ms > 0 ? 1000.0 / Ms : 0;
+
+        public double Ratio => BareMs > 0 ? Ms / BareMs : 0;
+
+        public string Format() =>
+            $"{Level,-13} {Fps,6:0.0} {Ms,6:0.00} {P99,6:0.0} {Max,6:0.0} {Calls,6:0} {Vertices,9:0} {BytesPerFrame,8:0} {BareMs,8:0.00} {Ratio,5:0.00}x" +
+            $"{(Fps >= 60 ? "" : "  under 60 fps")}{(P99 < 20 ? "" : "  p99 over 20 ms")}{Note}";
+    }
+
+    sealed class LevelsOptions
+    {
+        public List<string>? Only { get; private set; }
+        public RenderQuality Quality { get; private set; } = RenderQuality.Medium;
+        public int Width { get; private set; } = 1280;
+        public int Height { get; private set; } = 720;
+        public int Rounds { get; private set; } = 1;
+        public string? ShotsFolder { get; private set; }
+        public string? Error { get; private set; }
+
+        public static LevelsOptions Parse(IReadOnlyList<string> args)
+        {
+            var o = new LevelsOptions();
+            for (int i = 0; i < args.Count; i++)
+            {
+                string? value = i + 1 < args.Count ? args[i + 1] : null;
+                switch (args[i])
+                {
+                    case "--only" when value != null:
+                        o.Only = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+                        i++;
+                        break;
+                    case "--quality" when value != null && RenderQuality.TryParse(value, out var q):
+                        o.Quality = q;
+                        i++;
+                        break;
+                    case "--size" when value != null && TryParseSize(value, out int w, out int h):
+                        (o.Width, o.Height) = (w, h);
+                        i++;
+                        break;
+                    case "--rounds" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0:
+                        o.Rounds = r;
+                        i++;
+                        break;
+                    case "--shots" when value != null:
+                        o.ShotsFolder = Path.GetFullPath(value);
+                        Directory.CreateDirectory(o.ShotsFolder);
+                        i++;
+                        break;
+                    default:
+                        o.Error = $"levels: cannot use '{args[i]}'; options: --only A,B  --quality low|medium|high  --size WxH  --rounds N  --shots DIR";
+                        return o;
+                }
+            }
+            return o;
+        }
+
+        static bool TryParseSize(string text, out int width, out int height)
+        {
+            width = height = 0;
+            var parts = text.Split('x');
+            return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) && width >= 320 && height >= 200;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+namespace CityBus.Engine.Rendering;
+
+/// <summary>
+/// How much the window draws, as a player picks it: the scale the 3D scene is rendered at (the user interface is
+/// always drawn at full size), how far scenery keeps its full detail (a factor of the distance the fog sets),
+/// whether vehicles get contact shadows, and what share of each particle burst is drawn. "medium" is the default
+/// and draws the city as it is meant to look; "low" is for slower machines and bigger windows. A preset is kept
+/// by its name, so a settings screen can store it as text.
+/// </summary>
+public sealed record RenderQuality(string Name, float RenderScale, float DetailFactor, bool Shadows, float Particles)
+{
+    /// <summary>The preference that holds the chosen preset's name.</summary>
+    public const string PreferenceKey = "Quality";
+
+    public static RenderQuality Low { get; } = new("low", 0.75f, 0.55f, false, 0.5f);
+
+    public static RenderQuality Medium { get; } = new("medium", 1f, 1f, true, 1f);
+
+    public static RenderQuality High { get; } = new("high", 1f, 2.5f, true, 1f);
+
+    public static IReadOnlyList<RenderQuality> Presets { get; } = [Low, Medium, High];
+
+    /// <summary>The preset of this name ("low", "medium", "high", any case); false for anything else.</summary>
+    public static bool TryParse(string? name, out RenderQuality quality)
+    {
+        foreach (var preset in Presets)
+        {
+            if (string.Equals(preset.Name, name?.Trim(), StringComparison.OrdinalIgnoreCase))
+            {
+                quality = preset;
+                return true;
+            }
+        }
+        quality = Medium;
+        return false;
+    }
+
+    /// <summary>The names a player can give, for messages: "low|medium|high".</summary>
+    public static string Names => string.Join("|", Presets.Select(p => p.Name));
+}
