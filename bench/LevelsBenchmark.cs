@@ -56,7 +56,7 @@ public sealed class LevelsBenchmark : IBenchmark
         {
             foreach (string level in levels)
             {
-                var result = RunLevel(content, level, options);
+                var result = RunLevel(content, level, options, output);
                 results.Add(result);
                 output.WriteLine(result.Format());
             }
@@ -96,10 +96,10 @@ public sealed class LevelsBenchmark : IBenchmark
         return game;
     }
 
-    static LevelResult RunLevel(string content, string level, LevelsOptions options)
+    static LevelResult RunLevel(string content, string level, LevelsOptions options, TextWriter output)
     {
         using var game = LevelGame(content, level);
-        var route = new Route(game, options.ShotsFolder, level);
+        var route = new Route(game, options.ShotsFolder, level, options.List ? output : null);
         var replay = new BareReplay(Stretches.Length * MeasuredFrames);
         WindowHost.Run(game, new WindowHostOptions
         {
@@ -123,7 +123,32 @@ public sealed class LevelsBenchmark : IBenchmark
     }
 
     /// <summary>Where the level is on its route: skipping ahead, warming up, or measuring a stretch.</summary>
-    sealed class Route(Game game, string? shots, string level)
+    /// <summary>What a frame draws besides the merged scenery: renderers by model, most first.</summary>
+    static void ListDraws(WindowFrame frame, TextWriter output)
+    {
+        var scene = frame.Scene;
+        var counts = new Dictionary<string, int>();
+        foreach (var r in scene.Snapshot.Renderers)
+            if (!r.Static)
+                counts[r.Model + (string.IsNullOrEmpty(r.Part) ? "" : "#" + r.Part)] = counts.GetValueOrDefault(r.Model + (string.IsNullOrEmpty(r.Part) ? "" : "#" + r.Part)) + 1;
+        int chunkDraws = 0, chunkVertices = 0, otherVertices = 0;
+        foreach (ref readonly var d in scene.Opaque.Commands)
+        {
+            if (d.Transform == System.Numerics.Matrix4x4.Identity)
+            {
+                chunkDraws++;
+                chunkVertices += d.Mesh.VertexCount;
+            }
+            else
+                otherVertices += d.Mesh.VertexCount;
+        }
+        output.WriteLine($"  frame {frame.Number}: {scene.Opaque.Count} opaque + {scene.Translucent.Count} see-through draws, {scene.StaticChunkCount} merged chunks " +
+                         $"({chunkDraws} drawn, {chunkVertices} vertices; other draws {otherVertices} vertices); moving renderers:");
+        foreach (var (model, n) in counts.OrderByDescending(c => c.Value).Take(25))
+            output.WriteLine($"    {n,4} {model}");
+    }
+
+    sealed class Route(Game game, string? shots, string level, TextWriter? list)
     {
         readonly double[] frameMs = new double[Stretches.Length * MeasuredFrames];
         int stretch;
@@ -163,6 +188,8 @@ public sealed class LevelsBenchmark : IBenchmark
             }
             if (inStretch == WarmFrames && shots != null)
                 frame.SaveScreenshot(Path.Combine(shots, $"{level}-{stretch}.png"));
+            if (inStretch == WarmFrames && list != null)
+                ListDraws(frame, list);
             if (inStretch == WarmFrames && stretch == Stretches.Length - 1)
                 drivingAt = game.Scenes.ActiveSceneName;
             inStretch++;
@@ -213,6 +240,7 @@ public sealed class LevelsBenchmark : IBenchmark
         public int Height { get; private set; } = 720;
         public int Rounds { get; private set; } = 1;
         public string? ShotsFolder { get; private set; }
+        public bool List { get; private set; }
         public string? Error { get; private set; }
 
         public static LevelsOptions Parse(IReadOnlyList<string> args)
@@ -238,6 +266,9 @@ public sealed class LevelsBenchmark : IBenchmark
                     case "--rounds" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0:
                         o.Rounds = r;
                         i++;
+                        break;
+                    case "--list":
+                        o.List = true;
                         break;
                     case "--shots" when value != null:
                         o.ShotsFolder = Path.GetFullPath(value);

@@ -65,8 +65,13 @@ internal sealed class DrawList
             Array.Resize(ref commands, commands.Length * 2);
         commands[Count++] = new DrawCommand
         {
-            Mesh = mesh, Transform = Matrix4x4.Identity, Colour = colour, Unlit = unlit, Distance = distance,
-            FirstInstance = firstInstance, InstanceCount = instanceCount,
+            Mesh = mesh,
+            Transform = Matrix4x4.Identity,
+            Colour = colour,
+            Unlit = unlit,
+            Distance = distance,
+            FirstInstance = firstInstance,
+            InstanceCount = instanceCount,
         };
     }
 

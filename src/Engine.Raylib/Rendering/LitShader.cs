@@ -9,6 +9,8 @@ using Raylib_cs;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Light and fog are worked out per vertex: the faces are flat and small next to the fog's reach, so the
+    // picture matches per-pixel shading while the rasteriser interpolates two values instead of three vectors.
     public const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -17,44 +19,40 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform float unlit;
         out vec4 fragColor;
-        out vec3 fragWorld;
+        out float fragVisible;
         void main()
         {
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = vertexColor * colDiffuse;
+            float sun = max(dot(n, -normalize(lightDir)), 0.0);
+            // Brighter from the sky than from the ground, so faces turned away from the sun keep their shape.
+            float sky = ambient * (0.8 + 0.2 * n.y);
+            vec3 lit = base.rgb * (vec3(sky) + lightColor * sun);
+            fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
+            float d = length(viewPos - world) * fogDensity;
+            fragVisible = clamp(exp(-d * d), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string FragmentSource = """
         #version 330
-        in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragWorld;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        uniform vec3 viewPos;
+        in float fragVisible;
         uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float sun = max(dot(n, -normalize(lightDir)), 0.0);
-            // Brighter from the sky than from the ground, so faces turned away from the sun keep their shape.
-            float sky = ambient * (0.8 + 0.2 * n.y);
-            vec3 lit = base.rgb * (vec3(sky) + lightColor * sun);
-            vec3 colour = mix(lit, base.rgb, unlit);
-            float d = length(viewPos - fragWorld) * fogDensity;
-            float visible = clamp(exp(-d * d), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, colour, visible), base.a);
+            finalColor = vec4(mix(fogColor, fragColor.rgb, fragVisible), fragColor.a);
         }
         """;
 

@@ -43,6 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int StaticChunkCount => statics.Chunks.Count;
 
+    /// <summary>What the last frame found to draw.</summary>
+    internal SceneSnapshot Snapshot => snapshot;
+
     /// <summary>The last frame's opaque draws, in the order they were sent.</summary>
     internal DrawList Opaque => opaque;
 
@@ -96,6 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shaders.SetFrame(lighting, cam.Position);
         float detail = DetailDistance ?? DetailDistanceFor(env);
         CollectDraws(frustum, cam.Position, detail);
+        opaque.SortFrontToBack();
         Submit(opaque);
         MeshDrawCalls = opaque.Count + translucent.Count;
 
@@ -249,10 +253,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int y = (int)MathF.Round(Math.Clamp(horizonY, 0f, height));
         if (y > 0)
             Raylib.DrawRectangleGradientV(0, 0, width, y, top, horizon);
-        if (y < height)
+        // Below the horizon the gradient runs into the fog colour the screen was cleared with; often it is that colour.
+        if (y < height && !ColoursEqual(horizon, fog))
             Raylib.DrawRectangleGradientV(0, y, width, height - y, horizon, fog);
         Rlgl.DrawRenderBatchActive();
     }
+
+    static bool ColoursEqual(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     void DrawContactShadows()
     {

@@ -76,6 +76,6 @@ public class GameplayFreeModeScript : GameplayController
         if (points.score == shownScore || obtainedscore == null)
             return;
         shownScore = points.score;
-        obtainedscore.Content = points.score.ToString(CultureInfo.InvariantCulture);
+        obtainedscore.Content = KeptNumbers.Of(points.score);
     }
 }

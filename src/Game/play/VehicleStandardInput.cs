@@ -44,15 +44,23 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
         myhandbrakeinput = 0f;
     }
 
+    LensFlare? backLight, firstChildLight;
+    bool lightsFound;
+
     public void SetRaceInput(float race)
     {
         MyRaceInput = race;
         bool braking = race < 0f;
-        var bus = SceneObject;
-        var backLight = bus.FindByPath("body/BackLightFlare")?.GetComponent<LensFlare>();
-        var firstChildLight = bus.ChildCount > 0 ? bus.GetChild(0).GetComponent<LensFlare>() : null;
-        if (backLight == null || firstChildLight == null)
-            Log.Warning($"VehicleStandardInput: '{bus.Name}' lacks a brake light (body/BackLightFlare and a lens flare on its first child)");
+        // The pedals change many times a second; the lights are looked up once.
+        if (!lightsFound)
+        {
+            lightsFound = true;
+            var bus = SceneObject;
+            backLight = bus.FindByPath("body/BackLightFlare")?.GetComponent<LensFlare>();
+            firstChildLight = bus.ChildCount > 0 ? bus.GetChild(0).GetComponent<LensFlare>() : null;
+            if (backLight == null || firstChildLight == null)
+                Log.Warning($"VehicleStandardInput: '{bus.Name}' lacks a brake light (body/BackLightFlare and a lens flare on its first child)");
+        }
         if (backLight != null)
             backLight.Enabled = braking;
         if (firstChildLight != null)

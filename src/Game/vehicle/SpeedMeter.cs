@@ -67,6 +67,6 @@ public class SpeedMeter : ScriptComponent
         if (number == shownNumber || busSpeedText == null)
             return;
         shownNumber = number;
-        busSpeedText.Content = number.ToString(CultureInfo.InvariantCulture);
+        busSpeedText.Content = KeptNumbers.Of(number);
     }
 }

@@ -154,6 +154,40 @@ public class StaticMeshMergerTests
     }
 
     [Fact]
+    public void A_mesh_much_bigger_than_a_cell_is_cut_so_each_piece_can_be_culled_on_its_own()
+    {
+        // A 1 km ground of 50 m squares: the camera sees a few pieces, not the whole plain.
+        var b = new MeshBuilder();
+        for (int x = -10; x < 10; x++)
+            for (int z = -10; z < 10; z++)
+                b.AddQuad(new Vector3(x * 50, 0, z * 50), new Vector3(x * 50, 0, z * 50 + 50), new Vector3(x * 50 + 50, 0, z * 50 + 50),
+                    new Vector3(x * 50 + 50, 0, z * 50), new Rgba(90, 160, 60));
+        var ground = b.Build();
+
+        var merged = new StaticMeshMerger(cellSize: 40f).Merge([At(ground, Vector3.Zero)]);
+
+        Assert.True(merged.Count > 4, $"{merged.Count} pieces");
+        Assert.Equal(ground.TriangleCount, merged.Sum(m => m.Indices.Length / 3));
+        Assert.All(merged, m => Assert.True(m.Max.X - m.Min.X < 400f && m.Max.Z - m.Min.Z < 400f, $"a piece spans {m.Max - m.Min}"));
+        // The pieces are plain already, so far away they stay as they are.
+        Assert.All(merged, m => Assert.Equal(m.VertexCount, m.Proxy!.VertexCount));
+    }
+
+    [Fact]
+    public void Small_things_are_left_out_of_the_far_version()
+    {
+        var bolt = new MeshBuilder();
+        bolt.AddSphere(Vector3.Zero, 0.2f, 8, 6, Rgba.White);
+        var tower = new MeshBuilder();
+        tower.AddSphere(Vector3.Zero, 3f, 8, 6, Rgba.White);
+
+        var merged = new StaticMeshMerger().Merge([At(bolt.Build(), Vector3.Zero), At(tower.Build(), new Vector3(8, 0, 0))])[0];
+
+        Assert.Equal(24, merged.Proxy!.VertexCount);
+        Assert.True(merged.Proxy.Min.X > 4f, "only the tower's box is left");
+    }
+
+    [Fact]
     public void Empty_meshes_make_nothing()
     {
         var empty = new MeshBuilder().Build();
