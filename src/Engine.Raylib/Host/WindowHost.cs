@@ -39,6 +39,8 @@ public static class WindowHost
         if (options.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 
+        // The display's frames do not fall on the physics steps: show moving bodies between their last two.
+        game.Physics.Interpolation = true;
         var resources = new WindowResources(game, options);
         var frame = new WindowFrame(game, resources.Scene);
         var clock = Stopwatch.StartNew();

@@ -152,6 +152,7 @@ public sealed class Game : IDisposable, IServiceProvider
     void RunPhysics()
     {
         float interval = Time.PhysicsInterval;
+        Physics.BeginFrameSteps();
         physicsAccumulator += Time.FrameDeltaTime;
         // A frame holds at most the capped frame interval, so this never spirals.
         while (physicsAccumulator >= interval - 1e-6f)
@@ -170,6 +171,7 @@ public sealed class Game : IDisposable, IServiceProvider
         }
         if (physicsAccumulator < 0f)
             physicsAccumulator = 0f;
+        Physics.EndFrameSteps(physicsAccumulator / interval);
     }
 
     /// <summary>Asks the host to close the application; the preferences are written first.</summary>

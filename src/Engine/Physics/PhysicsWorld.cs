@@ -181,6 +181,32 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- stepping ----
 
+    /// <summary>
+    /// Show moving bodies between their last two steps (the window, whose frames do not fall on the steps); off,
+    /// each object shows its body's last stepped pose (headless runs, whose results are compared step by step).
+    /// Game code between the steps then reads the pose shown, at most one step behind the body's own.
+    /// </summary>
+    public bool Interpolation { get; set; }
+
+    /// <summary>Frame phase, before the frame's steps: objects shown between steps go back to their stepped poses.</summary>
+    internal void BeginFrameSteps()
+    {
+        if (disposed)
+            return;
+        foreach (var body in bodies)
+            body.ReturnToSteppedPose();
+    }
+
+    /// <summary>Frame phase, after the frame's steps: <paramref name="alpha"/> is how far the game time is into the next step.</summary>
+    internal void EndFrameSteps(float alpha)
+    {
+        if (disposed || !Interpolation)
+            return;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        foreach (var body in bodies)
+            body.ShowBetweenSteps(alpha);
+    }
+
     /// <summary>One fixed step: the world steps, then trigger and collision callbacks are sent.</summary>
     internal void Step(float interval)
     {
@@ -193,11 +219,15 @@ public sealed class PhysicsWorld : IDisposable
                 body.BeginKinematicMove(interval);
         }
         RunHandlers(interval, before: true);
+        foreach (var body in bodies)
+            body.BeginStepPose();
         int firstContact = events.Count;
         world.Step(interval, multiThread: false);
         // The solver reports new contacts in the order the broad phase found them, which changes from run to run.
         events.SortContactsFrom(firstContact);
         WriteBackPoses();
+        foreach (var body in bodies)
+            body.EndStepPose();
         triggers.Update(world, filter, events);
         RunHandlers(interval, before: false);
         events.Dispatch();

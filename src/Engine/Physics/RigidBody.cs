@@ -597,6 +597,63 @@ public sealed class RigidBody : Component
         Body.Position = obj.Position + Vector3.Transform(ComOffset, rotation);
         Body.Orientation = rotation;
         Watch.Capture(obj);
+        // Put here by game code: shown here, not on the way from where the last step left it.
+        showingBetween = false;
+        stepFrom = stepTo = (obj.Position, rotation);
+    }
+
+    // ---- drawing between steps ----
+
+    (Vector3 Position, Quaternion Rotation) stepFrom, stepTo;
+    bool hasStepPoses;
+    bool showingBetween;
+
+    /// <summary>Before a step: where the object stands now is where the step starts from.</summary>
+    internal void BeginStepPose()
+    {
+        var obj = SceneObject;
+        stepFrom = (obj.Position, obj.Rotation);
+    }
+
+    /// <summary>After a step: where the step took the object.</summary>
+    internal void EndStepPose()
+    {
+        var obj = SceneObject;
+        stepTo = (obj.Position, obj.Rotation);
+        hasStepPoses = true;
+    }
+
+    /// <summary>
+    /// Shows the object <paramref name="alpha"/> of the way from the pose before the last step to the pose after
+    /// it, so a display faster or slower than the steps sees it move evenly.
+    /// </summary>
+    internal void ShowBetweenSteps(float alpha)
+    {
+        if (!hasStepPoses || stepFrom == stepTo)
+            return;
+        var obj = SceneObject;
+        obj.Rotation = Quaternion.Slerp(stepFrom.Rotation, stepTo.Rotation, alpha);
+        obj.Position = Vector3.Lerp(stepFrom.Position, stepTo.Position, alpha);
+        Watch.Capture(obj);
+        showingBetween = true;
+    }
+
+    /// <summary>Before the next steps: back to the stepped pose, unless game code has moved the object since.</summary>
+    internal void ReturnToSteppedPose()
+    {
+        if (!showingBetween)
+            return;
+        showingBetween = false;
+        var obj = SceneObject;
+        if (Watch.HasChanged())
+        {
+            // Moved by game code: shown where it was put until a step takes it on from there.
+            stepFrom = stepTo = (obj.Position, obj.Rotation);
+            return;
+        }
+        obj.Rotation = stepTo.Rotation;
+        obj.Position = stepTo.Position;
+        Watch.Capture(obj);
     }
 
     /// <summary>The body's pose becomes the object's transform.</summary>
