@@ -16,6 +16,28 @@ internal static class GpuMesh
 
     public static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rgba> colours, ReadOnlySpan<ushort> indices)
     {
+        var mesh = Fill(positions, normals, colours, indices);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// The mesh's arrays in raylib's own memory, not yet on the GPU. Any thread may fill them; only the window's
+    /// thread may upload them (an upload from elsewhere fails without a word and draws nothing).
+    /// </summary>
+    public static Mesh Fill(MergedMesh data) => Fill(data.Positions, data.Normals, data.Colours, data.Indices);
+
+    /// <summary>Frees the arrays of a mesh that was filled but never uploaded (no GPU objects to release).</summary>
+    public static unsafe void FreeUnuploaded(Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.Indices);
+    }
+
+    static Mesh Fill(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rgba> colours, ReadOnlySpan<ushort> indices)
+    {
         if (positions.Length > MeshData.MaxVertices)
             throw new ArgumentException($"a mesh holds at most {MeshData.MaxVertices} vertices");
         var mesh = new Mesh(positions.Length, indices.Length / 3);
@@ -29,7 +51,6 @@ internal static class GpuMesh
         for (int i = 0; i < colours.Length; i++)
             c[i] = ColourConvert.ToRaylib(colours[i]);
         indices.CopyTo(mesh.IndicesAs<ushort>());
-        Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 }

@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     readonly Game game;
     readonly ModelCache models;
+    readonly IRenderAssets assets;
     readonly SceneShaders shaders;
     readonly EffectTextures textures;
     readonly StaticBatch statics = new();
@@ -33,6 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         models = new ModelCache(assets, game.Log.Write);
         shaders = new SceneShaders();
         textures = new EffectTextures();
+        this.assets = assets;
+        game.Scenes.ContentBuilt += PrepareStatics;
     }
 
     /// <summary>Draw calls of the last frame's meshes (merged chunks and single parts).</summary>
@@ -79,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Draw(int width, int height)
     {
+        statics.UploadSlice(models, UploadBudget);
         snapshot.Collect(game);
         Animate();
         KeepBatchCurrent();
@@ -196,13 +200,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return default;
     }
 
+    /// <summary>Runs on the thread that built the scene: the merge is done before the scene shows.</summary>
+    void PrepareStatics(SceneContent content) =>
+        statics.Prepare(content, assets, Environment.CurrentManagedThreadId == windowThread, models);
+
+    readonly int windowThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>What a frame may spend uploading a scene that is being built, while its loading screen shows.</summary>
+    static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(6);
+
+    /// <summary>Scenes whose static scenery was merged while they were built (the rest were merged when they showed).</summary>
+    public int PreparedScenes => statics.Adopted;
+
     void KeepBatchCurrent()
     {
         var scene = game.Scenes.ActiveScene;
         if (scene != batchedScene)
         {
             batchedScene = scene;
-            batchDirty = true;
+            batchDirty = scene == null || !statics.TryAdopt(scene, snapshot.Statics, models);
+            animations.Forget(a => a.GameOrNull == null);
         }
         else if (statics.MergedCount > 0)
         {
@@ -218,7 +235,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         batchDirty = false;
         statics.Rebuild(snapshot.Statics, models);
-        animations.Forget(a => a.GameOrNull == null);
     }
 
     CameraMath MakeCamera(int width, int height)
@@ -335,6 +351,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        game.Scenes.ContentBuilt -= PrepareStatics;
         statics.Dispose();
         models.Dispose();
         textures.Dispose();

@@ -1,6 +1,7 @@
 namespace CityBus.Engine.Raylib;
 
 using System.Numerics;
+using CityBus.Engine.Assets.Meshes;
 using CityBus.Engine.Rendering;
 using Raylib_cs;
 
@@ -22,21 +23,256 @@ internal readonly record struct GpuChunk(Mesh Mesh, Vector3 Min, Vector3 Max, bo
 }
 
 /// <summary>
-/// The static renderers of the loaded scene merged into a few big meshes. The set is rebuilt when the scene
-/// changes, or when a merged renderer is switched off, destroyed or hidden (which static things rarely are).
+/// The static renderers of a scene merged while the scene was built, off the window's thread: which renderers
+/// at which places went in, and the merged meshes in raylib's memory, waiting to be uploaded.
+/// </summary>
+internal sealed class PreparedStatics
+{
+    public required SceneObject FirstRoot { get; init; }
+
+    public required Dictionary<MeshRenderer, Matrix4x4> Placed { get; init; }
+
+    public required List<GpuChunk> Chunks { get; init; }
+
+    /// <summary>The models of the scene's moving things, uploaded with the chunks.</summary>
+    public required List<string> MovingModels { get; init; }
+
+    /// <summary>Chunks (then models) uploaded so far, from the front.</summary>
+    public int Uploaded { get; private set; }
+
+    public bool AllUploaded => Uploaded == Chunks.Count + MovingModels.Count;
+
+    /// <summary>Set once everything is uploaded (or given up on), which lets the scene's build finish.</summary>
+    public ManualResetEventSlim Ready { get; } = new();
+
+    /// <summary>Uploads the next chunk or model; window thread only.</summary>
+    public void UploadNext(ModelCache models)
+    {
+        if (Uploaded < Chunks.Count)
+        {
+            var c = Chunks[Uploaded];
+            var mesh = c.Mesh;
+            Raylib.UploadMesh(ref mesh, false);
+            Mesh? far = null;
+            if (c.Far is Mesh f)
+            {
+                Raylib.UploadMesh(ref f, false);
+                far = f;
+            }
+            Chunks[Uploaded] = c with { Mesh = mesh, Far = far };
+        }
+        else
+        {
+            models.Get(MovingModels[Uploaded - Chunks.Count]);
+        }
+        Uploaded++;
+    }
+
+    /// <summary>Frees the meshes: uploaded ones from the GPU too; window thread only.</summary>
+    public void Discard()
+    {
+        for (int i = 0; i < Chunks.Count; i++)
+        {
+            if (i < Uploaded)
+                Chunks[i].Unload();
+            else
+            {
+                GpuMesh.FreeUnuploaded(Chunks[i].Mesh);
+                if (Chunks[i].Far is Mesh far)
+                    GpuMesh.FreeUnuploaded(far);
+            }
+        }
+        Chunks.Clear();
+        Ready.Set();
+    }
+}
+
+/// <summary>
+/// The static renderers of the loaded scene merged into a few big meshes. A scene built in the background is
+/// merged there too (<see cref="Prepare"/>), so the window only uploads it when the scene shows; otherwise, or
+/// when the scene's statics are not what was merged, the set is merged when the scene changes, or when a merged
+/// renderer is switched off, destroyed or hidden (which static things rarely are).
 /// </summary>
 internal sealed class StaticBatch : IDisposable
 {
     readonly StaticMeshMerger merger = new();
     readonly List<GpuChunk> chunks = new();
     readonly HashSet<MeshRenderer> merged = new(ReferenceEqualityComparer.Instance);
+    readonly List<PreparedStatics> prepared = new();
 
     // A list, not an interface, so walking it each frame allocates no enumerator.
     public List<GpuChunk> Chunks => chunks;
 
     public int MergedCount => merged.Count;
 
+    /// <summary>Scenes whose prepared merge was taken as it was.</summary>
+    public int Adopted { get; private set; }
+
     public bool Contains(MeshRenderer renderer) => merged.Contains(renderer);
+
+    /// <summary>
+    /// Merges the static renderers of scene content that has just been built and not yet activated. Runs on the
+    /// thread that built it; reads only that content and the asset catalogue, which is safe from any thread. On
+    /// a worker it then waits (a few seconds at most) while the window uploads the result a slice per frame
+    /// (<see cref="UploadSlice"/>), so the scene shows with its city on the GPU already and no frame stalls.
+    /// </summary>
+    public void Prepare(SceneContent content, IRenderAssets assets, bool onWindowThread, ModelCache models)
+    {
+        if (content.Roots.Count == 0)
+            return;
+        var statics = new Dictionary<MeshRenderer, Matrix4x4>(ReferenceEqualityComparer.Instance);
+        var moving = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var root in content.Roots)
+            Collect(root, Matrix4x4.Identity, statics, moving);
+        // Make the models of the moving things now too, so the first frame only uploads them.
+        foreach (string name in moving)
+        {
+            try
+            {
+                assets.GetModel(name);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
+            {
+                // Reported when drawn.
+            }
+        }
+        var placed = new List<PlacedMesh>();
+        foreach (var (r, world) in statics)
+        {
+            ModelData? data;
+            try
+            {
+                data = assets.GetModel(r.Model);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
+            {
+                // The window reports it when it draws the scene.
+                data = null;
+            }
+            if (data != null)
+                Place(r, world, data, placed);
+        }
+        var meshes = merger.Merge(placed);
+        var filled = new List<GpuChunk>(meshes.Count);
+        foreach (var m in meshes)
+            filled.Add(new GpuChunk(GpuMesh.Fill(m), m.Min, m.Max, m.Unlit, m.Translucent, m.Proxy is { VertexCount: > 0 } p ? GpuMesh.Fill(p) : null));
+        var entry = new PreparedStatics { FirstRoot = content.Roots[0], Placed = statics, Chunks = filled, MovingModels = moving.ToList() };
+        if (onWindowThread)
+        {
+            while (!entry.AllUploaded)
+                entry.UploadNext(models);
+            entry.Ready.Set();
+        }
+        lock (prepared)
+        {
+            if (disposed)
+                return;
+            prepared.Add(entry);
+        }
+        if (!onWindowThread)
+            entry.Ready.Wait(UploadWait);
+    }
+
+    static readonly TimeSpan UploadWait = TimeSpan.FromSeconds(3);
+
+    bool disposed;
+
+    /// <summary>Window thread, once a frame: uploads waiting merges for about <paramref name="budget"/>.</summary>
+    public void UploadSlice(ModelCache models, TimeSpan budget)
+    {
+        PreparedStatics? next = null;
+        lock (prepared)
+        {
+            foreach (var p in prepared)
+            {
+                if (!p.AllUploaded)
+                {
+                    next = p;
+                    break;
+                }
+            }
+        }
+        if (next == null)
+            return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!next.AllUploaded && System.Diagnostics.Stopwatch.GetElapsedTime(start) < budget)
+            next.UploadNext(models);
+        if (next.AllUploaded)
+            next.Ready.Set();
+    }
+
+    /// <summary>Static renderers of active objects, with their world matrices; the models of all the others.</summary>
+    static void Collect(SceneObject obj, Matrix4x4 parentWorld, Dictionary<MeshRenderer, Matrix4x4> statics, HashSet<string> moving, bool active = true)
+    {
+        active &= obj.ActiveSelf;
+        var world = obj.LocalMatrix * parentWorld;
+        foreach (var c in obj.Components)
+        {
+            if (c is not MeshRenderer r)
+                continue;
+            if (active && r is { Enabled: true, Static: true })
+                statics[r] = world;
+            else
+                moving.Add(r.Model);
+        }
+        foreach (var child in obj.Children)
+            Collect(child, world, statics, moving, active);
+    }
+
+    static void Place(MeshRenderer r, Matrix4x4 world, ModelData data, List<PlacedMesh> placed)
+    {
+        foreach (var part in data.Parts)
+        {
+            if (PartSelection.Draws(r, part.Name))
+                placed.Add(new PlacedMesh(part.Mesh, PartSelection.Placement(r, data.PivotInModel(part)) * world, r.Tint, r.Unlit));
+        }
+    }
+
+    /// <summary>
+    /// Takes the merge prepared for this scene, if its static renderers are still the ones merged and stand where
+    /// they stood; uploads it and returns true. Merges prepared for scenes before it are thrown away.
+    /// </summary>
+    public bool TryAdopt(Scene scene, IReadOnlyList<MeshRenderer> statics, ModelCache models)
+    {
+        PreparedStatics? mine = null;
+        lock (prepared)
+        {
+            int at = scene.Roots.Count == 0 ? -1 : prepared.FindIndex(p => p.FirstRoot == scene.Roots[0]);
+            int stale = at < 0 ? 0 : at + 1;
+            if (at >= 0)
+                mine = prepared[at];
+            for (int i = 0; i < stale; i++)
+                if (i != at)
+                    prepared[i].Discard();
+            prepared.RemoveRange(0, stale);
+        }
+        if (mine == null)
+            return false;
+        if (!Matches(mine, statics))
+        {
+            mine.Discard();
+            return false;
+        }
+        Clear();
+        while (!mine.AllUploaded)
+            mine.UploadNext(models);
+        mine.Ready.Set();
+        chunks.AddRange(mine.Chunks);
+        foreach (var r in mine.Placed.Keys)
+            merged.Add(r);
+        Adopted++;
+        return true;
+    }
+
+    static bool Matches(PreparedStatics mine, IReadOnlyList<MeshRenderer> statics)
+    {
+        if (statics.Count != mine.Placed.Count)
+            return false;
+        foreach (var r in statics)
+            if (!mine.Placed.TryGetValue(r, out var world) || world != r.SceneObject.LocalToWorld)
+                return false;
+        return true;
+    }
 
     public void Rebuild(IReadOnlyList<MeshRenderer> statics, ModelCache models)
     {
@@ -47,12 +283,7 @@ internal sealed class StaticBatch : IDisposable
             var data = models.Resolve(r.Model);
             if (data == null)
                 continue;
-            var world = r.SceneObject.LocalToWorld;
-            foreach (var part in data.Parts)
-            {
-                if (PartSelection.Draws(r, part.Name))
-                    placed.Add(new PlacedMesh(part.Mesh, PartSelection.Placement(r, data.PivotInModel(part)) * world, r.Tint, r.Unlit));
-            }
+            Place(r, r.SceneObject.LocalToWorld, data, placed);
             merged.Add(r);
         }
         foreach (var m in merger.Merge(placed))
@@ -67,5 +298,15 @@ internal sealed class StaticBatch : IDisposable
         merged.Clear();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        Clear();
+        lock (prepared)
+        {
+            disposed = true;
+            foreach (var p in prepared)
+                p.Discard();
+            prepared.Clear();
+        }
+    }
 }

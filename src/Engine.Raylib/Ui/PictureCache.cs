@@ -16,6 +16,32 @@ internal sealed unsafe class PictureCache : IDisposable
         this.warn = warn;
     }
 
+    /// <summary>
+    /// Makes the pictures a scene's images name (shown or not yet, like the slides of a slideshow) while the scene
+    /// is built, on the thread that builds it, so the window only uploads them when they first show. The asset
+    /// catalogue keeps what it makes and is safe from any thread; this cache itself is not touched here.
+    /// </summary>
+    public void Prepare(SceneContent content)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var images = new List<CityBus.Engine.UI.Image>();
+        foreach (var root in content.Roots)
+            root.GetComponentsInChildren(images, includeInactive: true);
+        foreach (var image in images)
+        {
+            if (string.IsNullOrEmpty(image.Picture) || !names.Add(image.Picture))
+                continue;
+            try
+            {
+                assets.GetPicture(image.Picture);
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
+            {
+                // Reported when it is drawn.
+            }
+        }
+    }
+
     public Texture2D? Get(string name)
     {
         if (textures.TryGetValue(name, out var texture))

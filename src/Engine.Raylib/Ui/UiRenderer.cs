@@ -23,6 +23,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         fonts = new FontLibrary(game.Log.Write);
         pictures = new PictureCache(assets, game.Log.Write);
         game.Ui.TextMeasurer = new RaylibTextMeasurer(fonts);
+        game.Scenes.ContentBuilt += pictures.Prepare;
     }
 
     public IReadOnlyList<UiDrawItem> LastItems => items;
@@ -245,6 +246,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         // The fonts go with the window; layout after it closes measures the headless way again.
         game.Ui.TextMeasurer = new ApproximateTextMeasurer();
+        game.Scenes.ContentBuilt -= pictures.Prepare;
         pictures.Dispose();
         fonts.Dispose();
     }

@@ -37,6 +37,14 @@ public sealed class SceneManager
 
     public event Action<Scene>? SceneActivated;
 
+    /// <summary>
+    /// Raised when a scene's content is built, before it activates, on the thread that built it (a worker for an
+    /// asynchronous load in the window). A handler may read the content, which nothing else touches until it
+    /// activates, to prepare its own data (the window merges the static scenery here); a handler that throws
+    /// is reported and does not stop the load.
+    /// </summary>
+    public event Action<SceneContent>? ContentBuilt;
+
     // ---- loading ----
 
     /// <summary>Loads a scene by name; the new scene replaces the current one at the end of this frame.</summary>
@@ -97,6 +105,7 @@ public sealed class SceneManager
         {
             var context = new SceneBuildContext(op.SceneName, game.Log, op.ReportProgress, game.Services);
             op.Content = Catalogue.SourceOf(op.BuildIndex).Build(context);
+            Prepare(op.SceneName, op.Content);
             op.ReportProgress(1f);
             return true;
         }
@@ -106,6 +115,18 @@ public sealed class SceneManager
             game.Log.Error(message);
             op.Fail(message);
             return false;
+        }
+    }
+
+    void Prepare(string sceneName, SceneContent content)
+    {
+        try
+        {
+            ContentBuilt?.Invoke(content);
+        }
+        catch (Exception e)
+        {
+            game.Log.Error($"Preparing scene '{sceneName}' for drawing failed: {e.Message}");
         }
     }
 

@@ -13,6 +13,7 @@ public class MainMenuAnimationScript : ScriptComponent
     public SceneObject? img4;
 
     int currentImg;
+    SceneObject?[] pictures = [];
 
     protected override void OnStart()
     {
@@ -23,7 +24,9 @@ public class MainMenuAnimationScript : ScriptComponent
 
     public void playAnimation()
     {
-        SceneObject?[] pictures = [img1, img2, img3, img4];
+        // Kept, so turning the pictures over makes no garbage.
+        if (pictures.Length == 0)
+            pictures = [img1, img2, img3, img4];
         foreach (var picture in pictures)
             picture?.SetActive(false);
         pictures[currentImg - 1]?.SetActive(true);

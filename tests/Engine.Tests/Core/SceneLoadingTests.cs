@@ -126,4 +126,34 @@ public class SceneLoadingTests
         Assert.Equal(2, journal.Count(j => j == "R.start"));
         Assert.Equal(1, journal.Count(j => j == "R.destroy"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_built_scene_is_handed_over_for_preparing_before_it_activates_and_a_failing_helper_stops_nothing(bool background)
+    {
+        var catalogue = new SceneCatalogue();
+        catalogue.Add("A", new CodeSceneSource(c => c.Add(new SceneObject("a"))));
+        catalogue.Add("B", new CodeSceneSource(c => c.Add(new SceneObject("b"))));
+        using var game = new Game(catalogue, new GameOptions { BackgroundSceneBuilds = background });
+        var seen = new List<(string Root, string ActiveThen)>();
+        game.Scenes.ContentBuilt += content =>
+        {
+            lock (seen)
+                seen.Add((content.Roots[0].Name, game.Scenes.ActiveSceneName));
+        };
+        game.Scenes.ContentBuilt += _ => throw new InvalidOperationException("no GPU here");
+        game.Start(0);
+
+        var op = game.Scenes.LoadSceneAsync("B");
+        for (int i = 0; i < 200 && !op.IsDone; i++)
+        {
+            game.Frame(1f / 60f);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal([("a", ""), ("b", "A")], seen);
+        Assert.Equal("B", game.Scenes.ActiveSceneName);
+        Assert.Contains(game.Log.Lines, l => l.Contains("Preparing scene 'B' for drawing failed: no GPU here"));
+    }
 }
