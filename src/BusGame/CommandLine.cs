@@ -1,6 +1,7 @@
 namespace CityBus.App;
 
 using System.Globalization;
+using CityBus.Engine.Rendering;
 
 /// <summary>
 /// The executable's options. Every value is checked here, before anything starts: a mistake is one line that
@@ -27,10 +28,13 @@ public sealed class CommandLine
     public bool Log { get; private set; }
     public string? ContentPath { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The drawing preset the window uses; null keeps the saved one.</summary>
+    public RenderQuality? Quality { get; private set; }
 
     public const string Usage =
         "usage: BusGame [--headless] [--seconds S | --frames N] [--fixed-dt D] [--data-dir DIR] [--prefs PATH]\n" +
-        "               [--scene NAME] [--scenario FILE] [--autopilot] [--screenshot PATH [--at S]] [--log] [--content DIR]";
+        "               [--scene NAME] [--scenario FILE] [--autopilot] [--screenshot PATH [--at S]] [--log] [--content DIR]\n" +
+        "               [--quality low|medium|high]";
 
     static readonly Dictionary<string, Action<CommandLine>> Flags = new()
     {
@@ -66,6 +70,8 @@ public sealed class CommandLine
                 && Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(v))) && Set(() => o.ScreenshotPath = v)),
         ["--content"] = ("a content folder that exists",
             (o, v) => IsPath(v) && Directory.Exists(v) && Set(() => o.ContentPath = v)),
+        ["--quality"] = (RenderQuality.Names,
+            (o, v) => RenderQuality.TryParse(v, out var quality) && Set(() => o.Quality = quality)),
     };
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line error.</summary>

@@ -123,6 +123,7 @@ public static class Launcher
                     QuitAfterScreenshot = options.Seconds == null && options.Frames == null && runner == null,
                     BeforeFrame = runner == null ? null : runner.Advance,
                     SampleInput = runner == null,
+                    Quality = options.Quality,
                 });
             }
             else

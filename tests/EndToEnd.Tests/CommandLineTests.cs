@@ -32,6 +32,20 @@ public class CommandLineTests
         Assert.Equal(inFolder with { PreferencesFile = "/tmp/mine.json" }, withPrefs);
     }
 
+    [Theory]
+    [InlineData("low", 0.75f)]
+    [InlineData("Medium", 1f)]
+    [InlineData("high", 1f)]
+    public void A_drawing_preset_is_picked_by_name(string name, float renderScale)
+    {
+        var o = CommandLine.Parse(new[] { "--quality", name }, out var error);
+
+        Assert.Null(error);
+        Assert.Equal(name.ToLowerInvariant(), o!.Quality!.Name);
+        Assert.Equal(renderScale, o.Quality.RenderScale);
+        Assert.Null(CommandLine.Parse([], out _)!.Quality);
+    }
+
     /// <summary>Each mistake names the option it is about, in one line.</summary>
     [Theory]
     [InlineData("--bogus", "--bogus")]
@@ -62,6 +76,8 @@ public class CommandLineTests
     [InlineData("--screenshot", "--screenshot", "/no/such/folder/shot.png")]
     [InlineData("--at", "--at", "2")]
     [InlineData("--at", "--screenshot", "shot.png", "--at", "-1")]
+    [InlineData("--quality", "--quality", "ultra")]
+    [InlineData("--quality", "--quality")]
     public void Mistakes_give_one_line_naming_the_option(string option, params string[] args)
     {
         var o = CommandLine.Parse(args, out var error);

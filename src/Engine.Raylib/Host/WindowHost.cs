@@ -73,8 +73,21 @@ public static class WindowHost
                 options.AfterInput?.Invoke(game.Input);
                 game.Frame(frames == 0 ? 0f : options.FixedFrameInterval ?? Raylib.GetFrameTime());
 
-                Raylib.BeginDrawing();
-                resources.Scene.Draw(width, height);
+                if (resources.SceneTarget(width, height) is RenderTexture2D target)
+                {
+                    // The 3D scene at the preset's scale, stretched over the window; the interface at full size on top.
+                    Raylib.BeginTextureMode(target);
+                    resources.Scene.Draw(target.Texture.Width, target.Texture.Height);
+                    Raylib.EndTextureMode();
+                    Raylib.BeginDrawing();
+                    Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                        new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
+                }
+                else
+                {
+                    Raylib.BeginDrawing();
+                    resources.Scene.Draw(width, height);
+                }
                 resources.Ui.Draw(width, height);
                 Raylib.EndDrawing();
                 frames++;

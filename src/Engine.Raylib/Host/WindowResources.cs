@@ -1,6 +1,7 @@
 namespace CityBus.Engine.Raylib;
 
 using CityBus.Engine.Rendering;
+using Raylib_cs;
 
 /// <summary>Everything the window holds while it is open: input, renderers and the sound device.</summary>
 internal sealed class WindowResources : IDisposable
@@ -34,6 +35,35 @@ internal sealed class WindowResources : IDisposable
         return RenderQuality.Medium;
     }
 
+    RenderTexture2D? sceneTarget;
+
+    /// <summary>
+    /// The texture the 3D scene is drawn into when the preset renders below full size (made again when the window
+    /// changes size); null draws it straight into the window.
+    /// </summary>
+    public RenderTexture2D? SceneTarget(int width, int height)
+    {
+        float scale = Scene.Quality.RenderScale;
+        if (!(scale < 0.999f) || width <= 0 || height <= 0)
+            return null;
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        if (sceneTarget is RenderTexture2D t && t.Texture.Width == w && t.Texture.Height == h)
+            return t;
+        if (sceneTarget is RenderTexture2D old)
+            Raylib.UnloadRenderTexture(old);
+        var made = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(made))
+        {
+            game.Log.Warning($"Cannot render the scene at {w}x{h}; drawing it at full size");
+            Scene.Quality = Scene.Quality with { RenderScale = 1f };
+            sceneTarget = null;
+            return null;
+        }
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        sceneTarget = made;
+        return made;
+    }
+
     public RaylibInput Input { get; }
 
     public SceneRenderer Scene { get; }
@@ -50,5 +80,7 @@ internal sealed class WindowResources : IDisposable
         }
         Ui.Dispose();
         Scene.Dispose();
+        if (sceneTarget is RenderTexture2D target)
+            Raylib.UnloadRenderTexture(target);
     }
 }

@@ -101,7 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.View));
         Rlgl.SetCullFace(CullFront);
         shaders.SetFrame(lighting, cam.Position);
-        float detail = DetailDistance ?? DetailDistanceFor(env);
+        float detail = DetailDistance ?? DetailDistanceFor(env) * Quality.DetailFactor;
         CollectDraws(frustum, cam.Position, detail);
         opaque.SortFrontToBack();
         Submit(opaque);
@@ -110,7 +110,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawContactShadows();
+        if (Quality.Shadows)
+            DrawContactShadows();
         Rlgl.DrawRenderBatchActive();
         Submit(translucent);
 
@@ -338,7 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (age < 0f)
                 continue;
             var origin = p.SceneObject.Position;
-            int count = Math.Clamp(p.BurstCount, 0, 2000);
+            int count = (int)(Math.Clamp(p.BurstCount, 0, 2000) * Math.Clamp(Quality.Particles, 0f, 1f));
             for (int i = 0; i < count; i++)
             {
                 var s = ParticleMotion.Sample(i, p.PlayCount, age, p.Lifetime, p.Speed, p.Color);

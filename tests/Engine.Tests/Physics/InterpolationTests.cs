@@ -32,7 +32,7 @@ public class InterpolationTests
         float last = obj.Position.Z;
         for (int i = 0; i < frames; i++)
         {
-            game.Frame(PhysicsScene.Frame);
+            game.Frame(Stepping.Interval);
             moves.Add(obj.Position.Z - last);
             last = obj.Position.Z;
         }
@@ -71,8 +71,8 @@ public class InterpolationTests
 
         for (int i = 0; i < 60; i++)
         {
-            smooth.Frame(PhysicsScene.Frame);
-            stepped.Frame(PhysicsScene.Frame);
+            smooth.Frame(Stepping.Interval);
+            stepped.Frame(Stepping.Interval);
             float behind = steppedBus.Position.Z - smoothBus.Position.Z;
             Assert.InRange(behind, -0.001f, 0.2f + 0.001f);
         }
@@ -87,7 +87,7 @@ public class InterpolationTests
 
         // Moved through its transform while shown between steps (a script's teleport): it carries on from there.
         bus.Position = new Vector3(-20, 2, 100);
-        game.Frame(PhysicsScene.Frame);
+        game.Frame(Stepping.Interval);
         Assert.Equal(-20f, bus.Position.X, 0.001f);
         Assert.InRange(bus.Position.Z, 100f - 0.001f, 100.2f);
 
@@ -95,7 +95,7 @@ public class InterpolationTests
         bus.Body().ResetTo(new Vector3(50, 2, 0), Quaternion.Identity);
         for (int i = 0; i < 3; i++)
         {
-            game.Frame(PhysicsScene.Frame);
+            game.Frame(Stepping.Interval);
             Assert.Equal(new Vector3(50, 2, 0), bus.Position);
         }
     }
