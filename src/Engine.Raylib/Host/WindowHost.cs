@@ -63,15 +63,15 @@ public static class WindowHost
                 if (options.BeforeFrame != null && !options.BeforeFrame())
                     break;
 
-                if (FullscreenToggleWanted())
-                    Raylib.ToggleBorderlessWindowed();
-
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 resources.Ui.BeginFrame(width, height);
                 if (options.SampleInput)
                     resources.Input.Sample(game.Input);
                 options.AfterInput?.Invoke(game.Input);
                 game.Frame(frames == 0 ? 0f : options.FixedFrameInterval ?? Raylib.GetFrameTime());
+                // The engine takes F11 and Alt+Return as host keys, so they reach no action of the game.
+                if (game.Input.FullscreenToggleRequested)
+                    Raylib.ToggleBorderlessWindowed();
 
                 if (resources.SceneTarget(width, height) is RenderTexture2D target)
                 {
@@ -133,10 +133,6 @@ public static class WindowHost
         }
         return new WindowRunResult(frames, clock.Elapsed.TotalSeconds, measuredFrames, measured.Elapsed.TotalSeconds, screenshotSaved);
     }
-
-    static bool FullscreenToggleWanted() =>
-        Raylib.IsKeyPressed(KeyboardKey.F11) ||
-        (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
 }
 
 /// <summary>No window can open here (no display, no X server, no OpenGL); the message says which.</summary>

@@ -15,7 +15,7 @@ internal sealed class WindowResources : IDisposable
         var catalogue = options.Assets == null || options.Sounds == null ? CatalogueAssets.Of(game) : null;
         var assets = options.Assets ?? catalogue!;
         var sounds = options.Sounds ?? catalogue!;
-        Input = new RaylibInput();
+        Input = new RaylibInput(game.Log.Write);
         Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance, Quality = options.Quality ?? SavedQuality(game) };
         Ui = new UiRenderer(game, assets);
         if (game.Audio.Backend == null)

@@ -25,6 +25,8 @@ public sealed class Game : IDisposable, IServiceProvider
         Host = host ?? new RecordingHostServices();
         Time = new GameTime();
         Input = new InputState();
+        Actions = new InputActions(Input, Time, new InputBindings(Prefs, Log));
+        MenuActions.Define(Actions.Bindings);
         Methods = new MethodCache(this);
         Scripts = new ScriptRegistry(this);
         Scheduler = new Scheduler(this);
@@ -45,6 +47,9 @@ public sealed class Game : IDisposable, IServiceProvider
     public GameTime Time { get; }
 
     public InputState Input { get; }
+
+    /// <summary>The input read as named actions through the bindings; scripts read these rather than the devices.</summary>
+    public InputActions Actions { get; }
 
     public SceneManager Scenes { get; }
 
@@ -167,6 +172,7 @@ public sealed class Game : IDisposable, IServiceProvider
             finally
             {
                 Time.LeavePhysicsStep();
+                Input.PhysicsStepDone();
             }
         }
         if (physicsAccumulator < 0f)

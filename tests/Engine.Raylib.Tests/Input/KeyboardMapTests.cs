@@ -92,3 +92,21 @@ public class GamepadAxesTests
         Assert.Equal(expected, GamepadAxes.Trigger(raw), 3);
     }
 }
+
+public class GamepadSlotTests
+{
+    [Theory]
+    // Nothing plugged in.
+    [InlineData(-1, new int[0], -1)]
+    // One plugged in while the game runs is picked up.
+    [InlineData(-1, new[] { 2 }, 2)]
+    // The one in use stays while it is plugged in, even when a lower slot fills.
+    [InlineData(2, new[] { 0, 2 }, 2)]
+    // Unplugged: the next one plugged in takes over, or none.
+    [InlineData(2, new[] { 1, 3 }, 1)]
+    [InlineData(2, new int[0], -1)]
+    public void The_gamepad_in_use_is_kept_while_plugged_in_and_otherwise_the_first_one_plugged_in(int current, int[] plugged, int chosen)
+    {
+        Assert.Equal(chosen, GamepadSlot.Choose(current, plugged.Contains, 4));
+    }
+}
