@@ -55,6 +55,9 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case UiDrawKind.ToggleTick:
                     DrawTick(item.Rect, item.Color);
                     break;
+                case UiDrawKind.FocusOutline:
+                    DrawFocusOutline(item);
+                    break;
             }
             if (transformed)
             {
@@ -182,6 +185,40 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawRectangleRec(ToRectangle(rect), ColourConvert.ToRaylib(colour));
         else
             Raylib.DrawRectangleRounded(ToRectangle(rect), roundness, 12, ColourConvert.ToRaylib(colour));
+    }
+
+    /// <summary>A white ring a little outside the element, on a dark halo so it reads on light and dark screens alike.</summary>
+    static void DrawFocusOutline(in UiDrawItem item)
+    {
+        float scale = item.PixelScale;
+        float gap = MathF.Max(3f, 7f * scale), thick = MathF.Max(3f, 7f * scale), halo = MathF.Max(2f, 4f * scale);
+        var r = item.Rect;
+        float radius = (item.Image?.CornerRadius ?? 0f) * scale;
+        DrawRing(Grow(r, gap + thick + halo), radius + gap + thick + halo, thick + 2f * halo, new Rgba(0x10, 0x18, 0x20, 0xC0));
+        DrawRing(Grow(r, gap + thick), radius + gap + thick, thick, item.Color);
+    }
+
+    static ScreenRect Grow(ScreenRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
+
+    /// <summary>A rounded ring whose outer edge is <paramref name="outer"/>, <paramref name="thick"/> pixels wide.</summary>
+    static void DrawRing(ScreenRect outer, float radius, float thick, Rgba colour)
+    {
+        // Drawn as a rounded band between two outlines: raylib's line width grows outwards from the rectangle.
+        var inner = Grow(outer, -thick);
+        if (inner.Width <= 0f || inner.Height <= 0f)
+            return;
+        float roundness = FillShapes.Roundness(inner, MathF.Max(0f, radius - thick));
+        var c = ColourConvert.ToRaylib(colour);
+        if (roundness > 0f)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(ToRectangle(inner), roundness, 16, thick, c);
+            return;
+        }
+        // Square corners: raylib would draw this band inside the rectangle, so lay it out by hand.
+        Raylib.DrawRectangleRec(new Rectangle(outer.X, outer.Y, outer.Width, thick), c);
+        Raylib.DrawRectangleRec(new Rectangle(outer.X, outer.Bottom - thick, outer.Width, thick), c);
+        Raylib.DrawRectangleRec(new Rectangle(outer.X, inner.Y, thick, inner.Height), c);
+        Raylib.DrawRectangleRec(new Rectangle(inner.Right, inner.Y, thick, inner.Height), c);
     }
 
     static void DrawTick(ScreenRect rect, Rgba colour)

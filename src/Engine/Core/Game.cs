@@ -121,6 +121,7 @@ public sealed class Game : IDisposable, IServiceProvider
             Scenes.ActivateFinishedLoads();
             Scripts.RunPendingStarts();
             Ui.ProcessPointer();
+            Ui.ProcessFocus();
             RunPhysics();
             Scripts.RunFrameSteps();
             Scheduler.RunDue();
@@ -144,6 +145,7 @@ public sealed class Game : IDisposable, IServiceProvider
             Time.BeginFrame(realInterval, suspended: true);
             Input.BeginFrame();
             Ui.ProcessPointer();
+            Ui.ProcessFocus();
             SuspendedFrame?.Invoke();
             Audio.Update();
         }

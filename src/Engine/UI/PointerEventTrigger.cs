@@ -27,6 +27,12 @@ public sealed class PointerEventTrigger : Behaviour
 {
     public List<PointerEventEntry> Entries { get; set; } = new();
 
+    /// <summary>
+    /// An action that holds this control while it is on the topmost layer: down when the action goes down, up when
+    /// it comes up, as a finger would (the nitro button on Left Shift). Empty: only the pointer works it.
+    /// </summary>
+    public string HoldAction { get; set; } = "";
+
     public void Send(PointerEventData data)
     {
         if (!IsActiveAndEnabled)

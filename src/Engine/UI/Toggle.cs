@@ -7,6 +7,9 @@ public sealed class Toggle : Behaviour
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The keyboard and gamepad focus may rest here; the confirm action flips it.</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>The tick shown while on.</summary>
     public SceneObject? Tick { get; set; }
 

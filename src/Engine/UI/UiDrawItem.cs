@@ -19,6 +19,12 @@ public enum UiDrawKind
 
     /// <summary>A tick mark drawn for a <see cref="UI.Toggle"/> that is on and has no tick object of its own.</summary>
     ToggleTick,
+
+    /// <summary>
+    /// The outline round the element with the keyboard focus: a ring just outside <see cref="UiDrawItem.Rect"/>,
+    /// rounded like the element's image (when it has one).
+    /// </summary>
+    FocusOutline,
 }
 
 /// <summary>The state a button shows; its colour is already multiplied into the item's colour.</summary>

@@ -26,7 +26,11 @@ public sealed class UiSystem
     {
         this.game = game;
         pointer = new PointerRouter(this, game);
+        Focus = new UiFocus(this, game);
     }
+
+    /// <summary>The keyboard and gamepad focus of the topmost layer.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>Size of the window in pixels, set by the host (headless: 1280×720). Each side is at least 1.</summary>
     public Vector2 WindowSize
@@ -71,6 +75,9 @@ public sealed class UiSystem
 
     /// <summary>Frame phase: pointer events to the topmost widget under the pointer.</summary>
     internal void ProcessPointer() => pointer.Process();
+
+    /// <summary>Frame phase, after the pointer: the menu actions move the focus and press buttons.</summary>
+    internal void ProcessFocus() => Focus.Process();
 
     // ---- canvases ----
 
@@ -162,7 +169,7 @@ public sealed class UiSystem
         return false;
     }
 
-    static UiPlacement PlaceChild(SceneObject child, in UiPlacement parent, float scale)
+    internal static UiPlacement PlaceChild(SceneObject child, in UiPlacement parent, float scale)
     {
         var rect = child.GetComponent<UiRect>();
         return rect == null ? parent : parent.Child(rect, scale);
@@ -231,6 +238,13 @@ public sealed class UiSystem
             if (child.ActiveInHierarchy)
                 AddDrawItems(child, PlaceChild(child, placement, scale), scale, sortOrder, items);
         }
+        // Over the focused element and its children, under whatever is drawn after it.
+        if (Focus.ShowsOutlineOn(obj))
+            items.Add(Item(UiDrawKind.FocusOutline, obj, placement, scale, sortOrder) with
+            {
+                Color = Rgba.White,
+                Image = obj.GetComponent<Image>(),
+            });
     }
 
     static UiDrawItem Item(UiDrawKind kind, SceneObject obj, in UiPlacement placement, float scale, int sortOrder)
@@ -274,7 +288,7 @@ public sealed class UiSystem
         return false;
     }
 
-    static bool IsRaycastTarget(SceneObject obj)
+    internal static bool IsRaycastTarget(SceneObject obj)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -330,7 +344,7 @@ public sealed class UiSystem
         return null;
     }
 
-    static bool TakesPresses(SceneObject obj)
+    internal static bool TakesPresses(SceneObject obj)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -386,7 +400,7 @@ public sealed class UiSystem
         return ShowsInWindow(element, placement, scale, new ScreenRect(0, 0, windowSize.X, windowSize.Y));
     }
 
-    static bool ShowsInWindow(SceneObject obj, in UiPlacement placement, float scale, ScreenRect window)
+    internal static bool ShowsInWindow(SceneObject obj, in UiPlacement placement, float scale, ScreenRect window)
     {
         if (DrawsSomething(obj) && placement.Bounds.Overlaps(window))
             return true;

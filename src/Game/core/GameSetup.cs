@@ -65,6 +65,7 @@ public static class GameSetup
             EchoLogToConsole = options.EchoLog,
             BackgroundSceneBuilds = options.BackgroundSceneBuilds,
         }, host);
+        DrivingActions.Define(game.Actions.Bindings);
         game.AddService(content);
         game.AddService(GameAssets.Catalogue());
         PlatformServices.Install(game, options.Platform ?? DefaultPlatformSettings(options.DataFolder));

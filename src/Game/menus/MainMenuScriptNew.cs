@@ -5,7 +5,8 @@ using CityBus.Engine.UI;
 
 /// <summary>
 /// The main menu: music, the rate-us prompt on every second visit until the player has rated, the exit dialog
-/// (also on the back key), the outbound links, the privacy button and the play button to mode selection.
+/// (also on the back key: the scene gives the exit button the Back action, so the key answers the dialog on top
+/// when one is up), the outbound links, the privacy button and the play button to mode selection.
 /// </summary>
 public class MainMenuScriptNew : ScriptComponent
 {
@@ -31,13 +32,6 @@ public class MainMenuScriptNew : ScriptComponent
     {
         AdsPluginScript.Instance?.RequestBannerTopRight();
         Time.TimeScale = 1f;
-    }
-
-    protected override void OnFrame()
-    {
-        // The device's back button arrives as the escape key.
-        if (Input.WentDown(Key.Escape))
-            ShowExitDialog();
     }
 
     public void PlayButtonClicked()

@@ -4,17 +4,12 @@ using CityBus.Engine;
 
 /// <summary>
 /// The way out of the screens that no other script drives ("Game Over", "Test"): a button, or the device's
-/// back key, returns to the main menu, so the player is never stuck there.
+/// back key (the scene gives the button the Back action), returns to the main menu, so the player is never stuck
+/// there.
 /// </summary>
 public class ReturnToMenuScript : ScriptComponent
 {
     protected override void OnStart() => Time.TimeScale = 1f;
-
-    protected override void OnFrame()
-    {
-        if (Input.WentDown(Key.Escape))
-            MainMenuButtonClicked();
-    }
 
     public void MainMenuButtonClicked()
     {

@@ -5,11 +5,14 @@ using CityBus.Engine.Rendering;
 using CityBus.Platform.Vehicles;
 
 /// <summary>
-/// The bus's driver input. The on-screen pedals, steering and reset button (and the keyboard, through them) set
-/// its values; every physics step it hands steering, throttle, brake and handbrake to the bus's vehicle
+/// The bus's driver input. The on-screen pedals, steering and reset button set its values, and in the same
+/// physics step it reads the driving actions (keys, gamepad) itself: whichever is pressed wins, the on-screen
+/// control first. Every physics step it hands steering, throttle, brake and handbrake to the bus's vehicle
 /// controller. One pedal value drives both ways: pressed backwards it brakes, and once the bus has stopped it
-/// reverses. Braking lights the brake lights. After a stunt finish the bus is held in a hard left turn with the
-/// handbrake on. The vehicle manager enables it on the driven bus only.
+/// reverses. Braking lights the brake lights. Steering keys ramp the wheels, so a tap is a small correction and
+/// a hold a full lock; the stick steers by its deflection. While a menu or dialog is up the actions drive nothing.
+/// After a stunt finish the bus is held in a hard left turn with the handbrake on. The vehicle manager enables
+/// it on the driven bus only.
 /// </summary>
 public class VehicleStandardInput : ScriptComponent, IVehicleInput
 {
@@ -19,8 +22,8 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
     public VehicleController? target;
     public bool continuousForwardAndReverse = true;
 
-    // Input axes of the engine, kept for the designers; the desktop keys reach the bus through the on-screen
-    // controls instead (see DesktopDrivingControls), so these are not read.
+    // Input axes of the engine, kept for the designers; the keys and the gamepad reach the bus through the
+    // driving actions instead (see DrivingActions), so these and the reset key are not read.
     public string steerAxis = "Horizontal";
     public string throttleAndBrakeAxis = "Vertical";
     public string handbrakeAxis = "Jump";
@@ -30,6 +33,17 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
     public float MySteerInput;
     public float myhandbrakeinput;
     public bool m_doReset;
+
+    /// <summary>How fast held steering keys turn the wheels towards full lock, per second of game time.</summary>
+    public float keySteerSpeed = 2.5f;
+
+    /// <summary>How fast the wheels come back once the steering keys are let go (or turn the other way), per second.</summary>
+    public float keySteerReturnSpeed = 5f;
+
+    /// <summary>The steering the keys have ramped up to, −1..1.</summary>
+    public float KeySteer { get; private set; }
+
+    bool lightsOn;
 
     protected override void OnEnable()
     {
@@ -50,7 +64,12 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
     public void SetRaceInput(float race)
     {
         MyRaceInput = race;
-        bool braking = race < 0f;
+        ShowBrakeLights(race < 0f);
+    }
+
+    void ShowBrakeLights(bool braking)
+    {
+        lightsOn = braking;
         // The pedals change many times a second; the lights are looked up once.
         if (!lightsFound)
         {
@@ -71,9 +90,12 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
 
     public void ResetCar() => m_doReset = true;
 
+    /// <summary>The keys and gamepad drive only while no menu or dialog is up over the driving screen.</summary>
+    bool Driving => !Game.Ui.Focus.MenuOpen;
+
     protected override void OnFrame()
     {
-        if (target != null && Input.WentDown(resetVehicleKey))
+        if (target != null && Driving && Game.Actions.WentDown(DrivingActions.Reset))
             m_doReset = true;
     }
 
@@ -82,10 +104,17 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
         if (target == null)
             return;
 
-        float steer = Math.Clamp(MySteerInput, -1f, 1f);
-        float forward = Math.Clamp(MyRaceInput, 0f, 1f);
-        float reverse = Math.Clamp(-MyRaceInput, 0f, 1f);
-        float handbrake = myhandbrakeinput;
+        var actions = Game.Actions;
+        bool driving = Driving;
+        float keyRace = driving ? actions.Value(DrivingActions.Accelerate) - actions.Value(DrivingActions.Brake) : 0f;
+        float race = MyRaceInput != 0f ? MyRaceInput : keyRace;
+        if (MyRaceInput == 0f && (race < 0f) != lightsOn)
+            ShowBrakeLights(race < 0f);
+
+        float steer = Math.Clamp(MySteerInput != 0f ? MySteerInput : KeyboardSteer(actions, driving), -1f, 1f);
+        float forward = Math.Clamp(race, 0f, 1f);
+        float reverse = Math.Clamp(-race, 0f, 1f);
+        float handbrake = MathF.Max(myhandbrakeinput, driving ? actions.Value(DrivingActions.Handbrake) : 0f);
         if (StuntFinalPosition.isOver)
         {
             steer = -1f;
@@ -105,6 +134,25 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
             target.ResetVehicle();
             m_doReset = false;
         }
+    }
+
+    /// <summary>The stick's deflection when it is pushed, else the ramped steering keys.</summary>
+    float KeyboardSteer(InputActions actions, bool driving)
+    {
+        float stick = driving ? actions.AnalogValue(DrivingActions.SteerRight) - actions.AnalogValue(DrivingActions.SteerLeft) : 0f;
+        int keys = !driving ? 0
+            : (actions.IsHeldDigitally(DrivingActions.SteerRight) ? 1 : 0) - (actions.IsHeldDigitally(DrivingActions.SteerLeft) ? 1 : 0);
+        KeySteer = RampSteer(KeySteer, keys, Time.DeltaTime, keySteerSpeed, keySteerReturnSpeed);
+        return stick != 0f ? stick : KeySteer;
+    }
+
+    /// <summary>One step of the key ramp: towards the held side at <paramref name="speed"/>, back to the middle faster.</summary>
+    internal static float RampSteer(float current, int held, float dt, float speed, float returnSpeed)
+    {
+        // Let go, or turned the other way: first back to the middle.
+        float target = held == 0 || MathF.Sign(current) == -held ? 0f : held;
+        float step = (target == 0f ? returnSpeed : speed) * dt;
+        return MathF.Abs(target - current) <= step ? target : current + MathF.Sign(target - current) * step;
     }
 
     /// <summary>

@@ -90,6 +90,8 @@ public sealed class BannerView : AdBase
         OverlayUi.Paint(root, OverlayUi.SolidPanel, 12f);
         var button = root.AddComponent<Button>();
         button.PressedColor = new Rgba(230, 230, 230);
+        // An ad on the edge of the screen is for the pointer only; the keys stay with the screen's own buttons.
+        button.Focusable = false;
         button.Clicked += Tapped;
         if (banner)
             LayOutBanner(root, creative, size);

@@ -7,8 +7,8 @@ using CityBus.Engine.UI;
 
 /// <summary>
 /// The overlay of a showing full-screen ad: a dimmed screen, a card with the creative, its call to action and a
-/// close button ("CloseAd"). A rewarded video also has a progress bar and a line saying when the reward comes;
-/// its picture moves while it plays.
+/// close button ("CloseAd"), which has the keyboard focus and answers Back, so Return or Escape closes the ad. A
+/// rewarded video also has a progress bar and a line saying when the reward comes; its picture moves while it plays.
 /// </summary>
 internal sealed class FullScreenAdView
 {
@@ -60,8 +60,10 @@ internal sealed class FullScreenAdView
             ShowStatus();
         }
 
-        OverlayUi.AmberButton(root, "CloseAd", new Vector2(1, 0), new Vector2(-OverlayUi.Margin, OverlayUi.Margin), new Vector2(220, 96),
+        var closeButton = OverlayUi.AmberButton(root, "CloseAd", new Vector2(1, 0), new Vector2(-OverlayUi.Margin, OverlayUi.Margin), new Vector2(220, 96),
             "CLOSE", close);
+        closeButton.Primary = true;
+        closeButton.Shortcuts.Add(MenuActions.Back);
     }
 
     public AdBase Ad { get; }

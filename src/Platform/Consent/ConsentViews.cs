@@ -26,7 +26,8 @@ internal static class ConsentViews
             "Terms of Service", () => openLink(dialog.TermsOfServiceLink), 36);
         OverlayUi.LinkButton(panel, "PrivacyPolicyLink", Top, new Vector2(290, 400), new Vector2(540, 96),
             "Privacy Policy", () => openLink(dialog.PrivacyPolicyLink), 36);
-        OverlayUi.AmberButton(panel, "AcceptTerms", Bottom, new Vector2(0, -50), new Vector2(460, 120), "ACCEPT", accept, 48);
+        // The terms must be accepted: the focus starts on ACCEPT, and Back has nothing to do here.
+        OverlayUi.AmberButton(panel, "AcceptTerms", Bottom, new Vector2(0, -50), new Vector2(460, 120), "ACCEPT", accept, 48).Primary = true;
         return root;
     }
 
@@ -72,8 +73,10 @@ internal static class ConsentViews
             }
         }
 
-        OverlayUi.AmberButton(panel, "CloseConsent", Bottom, new Vector2(0, -40), new Vector2(420, 110), "DONE",
+        var done = OverlayUi.AmberButton(panel, "CloseConsent", Bottom, new Vector2(0, -40), new Vector2(420, 110), "DONE",
             () => close(toggles.Select(t => (t.Item1, t.Item2.IsOn)).ToArray()), 48);
+        done.Primary = true;
+        done.Shortcuts.Add(MenuActions.Back);
         return root;
     }
 

@@ -82,7 +82,9 @@ internal sealed class GameServicesScreens
         OverlayUi.Paint(panel, OverlayUi.SolidPanel, OverlayUi.PanelRadius);
         OverlayUi.PlacedLabel(panel, "Title", Top, new Vector2(0, 40), new Vector2(1200, 90), title, 64, bold: true);
         OverlayUi.PlacedLabel(panel, "Subtitle", Top, new Vector2(0, 130), new Vector2(1200, 50), subtitle, 32, colour: OverlayUi.SoftWhite);
-        OverlayUi.AmberButton(panel, "CloseServices", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 110), "CLOSE", Close, 48);
+        var close = OverlayUi.AmberButton(panel, "CloseServices", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(420, 110), "CLOSE", Close, 48);
+        close.Primary = true;
+        close.Shortcuts.Add(MenuActions.Back);
         open = root;
         return panel;
     }

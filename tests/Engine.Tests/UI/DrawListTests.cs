@@ -82,7 +82,7 @@ public class DrawListTests
         });
         var play = scene.Get("Play");
         var button = play.GetComponent<Button>()!;
-        UiDrawItem Item() => Draw(scene).Single(i => i.Object == play);
+        UiDrawItem Item() => Draw(scene).Single(i => i.Object == play && i.Kind == UiDrawKind.Image);
 
         Assert.Equal(UiButtonLook.Normal, Item().ButtonLook);
         Assert.Equal(new Rgba(255, 200, 0), Item().Color);
@@ -129,7 +129,7 @@ public class DrawListTests
 
         Assert.DoesNotContain(Draw(scene), i => i.Kind == UiDrawKind.ToggleTick);
         toggle.IsOn = true;
-        Assert.Equal([UiDrawKind.Image, UiDrawKind.ToggleTick], Draw(scene).Select(i => i.Kind));
+        Assert.Equal([UiDrawKind.Image, UiDrawKind.ToggleTick], Draw(scene).Select(i => i.Kind).Where(k => k != UiDrawKind.FocusOutline));
     }
 
     [Fact]

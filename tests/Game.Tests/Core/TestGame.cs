@@ -49,6 +49,7 @@ internal sealed class TestGame : IDisposable
         }
         Host = new RecordingHostServices();
         Game = new Game(catalogue, host: Host);
+        DrivingActions.Define(Game.Actions.Bindings);
         CurrentGame.Use(Game);
     }
 

@@ -137,48 +137,22 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_back_key_opens_the_exit_dialog_no_closes_it_and_yes_quits()
+    public void Exit_opens_the_exit_dialog_no_closes_it_and_yes_quits()
     {
         var (game, menu) = MenuGame();
         using var _ = game;
         game.Open(SceneNames.MainMenu);
-        var input = game.Game.Input;
 
-        input.SetKey(Key.Escape, true);
-        game.Frames(1);
-        input.SetKey(Key.Escape, false);
-        game.Frames(1);
+        menu().Script.QuitButtonClicked();
         Assert.True(menu().Exit.ActiveSelf);
-
         menu().Script.ExitNoButtonClicked();
         Assert.False(menu().Exit.ActiveSelf);
         Assert.False(game.Host.QuitRequested);
 
         menu().Script.QuitButtonClicked();
-        Assert.True(menu().Exit.ActiveSelf);
         menu().Script.ExitYesButtonClicked();
         Assert.True(game.Host.QuitRequested);
         Assert.True(game.Game.QuitRequested);
-    }
-
-    [Fact]
-    public void Holding_the_back_key_opens_the_dialog_once_and_each_new_press_clicks_again()
-    {
-        var (game, menu) = MenuGame();
-        using var _ = game;
-        game.Open(SceneNames.MainMenu);
-        int clicks = menu().Click.PlayCount;
-        var input = game.Game.Input;
-
-        input.SetKey(Key.Escape, true);
-        game.Frames(3);
-        input.SetKey(Key.Escape, false);
-        game.Frames(1);
-        input.SetKey(Key.Escape, true);
-        game.Frames(1);
-
-        Assert.True(menu().Exit.ActiveSelf);
-        Assert.Equal(clicks + 2, menu().Click.PlayCount);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class LevelSceneFileTests
 
     internal static void Release(TestGame game, SceneObject element) => game.Game.Release(element);
 
-    static TestGame Open(string scene, Action<Game>? before = null)
+    internal static TestGame Open(string scene, Action<Game>? before = null)
     {
         var game = LevelContent.GameWithLevelFiles();
         game.Launch();
@@ -41,7 +41,7 @@ public class LevelSceneFileTests
         return game;
     }
 
-    static SceneObject Get(TestGame game, string path)
+    internal static SceneObject Get(TestGame game, string path)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         var root = game.Game.Scenes.ActiveScene!.Roots.First(r => r.Name == parts[0]);
