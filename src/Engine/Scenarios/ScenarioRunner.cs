@@ -7,7 +7,8 @@ using CityBus.Engine.Persistence;
 using CityBus.Engine.UI;
 
 /// <summary>
-/// Plays a scenario: drives the game only through the input a player has (pointer on widgets, keys) and checks
+/// Plays a scenario: drives the game only through the input a player has (pointer on widgets, keys, the actions
+/// through the keys or buttons bound to them) and checks
 /// only what a player could see or what is saved. It is frame-driven: <see cref="Advance"/> runs steps until one
 /// needs frames to pass and returns true; the host then runs one frame and calls it again. The steps before the
 /// first step that takes frames run before the first frame (before the start-up scene loads).
@@ -229,6 +230,76 @@ public sealed class ScenarioRunner
         {
             game.Input.SetKey(key, false);
             yield return true;
+        }
+    }
+
+    /// <summary>Presses, or holds or lets go of, an action through what a player would press for it.</summary>
+    internal IEnumerable<bool> Action(ScenarioStep step, string action, bool down, bool up)
+    {
+        if (ActionInput(action) is not InputBinding binding)
+        {
+            Fail(step, "an action with a key or button (" + string.Join(", ", game.Actions.Bindings.Actions) + ")", action);
+            yield break;
+        }
+        if (down)
+        {
+            Work(binding, true);
+            yield return true;
+        }
+        if (up)
+        {
+            Work(binding, false);
+            yield return true;
+        }
+    }
+
+    /// <summary>
+    /// What a player would press for the action: its first key that works no other action (so the step means this
+    /// action alone), else its first key, else its first gamepad button or axis; null for an action nothing works.
+    /// </summary>
+    InputBinding? ActionInput(string action)
+    {
+        var bindings = game.Actions.Bindings;
+        var own = bindings.Get(action);
+        foreach (var b in own)
+            if (b.Kind == BindingKind.Key && !bindings.Actions.Any(other => other != action && bindings.Get(other).Contains(b)))
+                return b;
+        foreach (var b in own)
+            if (b.Kind == BindingKind.Key)
+                return b;
+        return own.Count > 0 ? own[0] : null;
+    }
+
+    /// <summary>Presses or lets go of one binding as the host would write it: its modifiers with a key, an axis at full travel.</summary>
+    void Work(InputBinding binding, bool down)
+    {
+        var input = game.Input;
+        switch (binding.Kind)
+        {
+            case BindingKind.Key:
+                if (binding.Modifiers.HasFlag(KeyModifiers.Shift))
+                    input.SetKey(Engine.Key.LeftShift, down);
+                if (binding.Modifiers.HasFlag(KeyModifiers.Control))
+                    input.SetKey(Engine.Key.LeftControl, down);
+                if (binding.Modifiers.HasFlag(KeyModifiers.Alt))
+                    input.SetKey(Engine.Key.LeftAlt, down);
+                input.SetKey(binding.Key, down);
+                break;
+            case BindingKind.PadButton:
+                input.SetGamepadButton(binding.Button, down);
+                break;
+            default:
+                float v = down ? 1f : 0f;
+                switch (binding.Axis)
+                {
+                    case PadAxis.LeftTrigger: input.RawLeftTrigger = v; break;
+                    case PadAxis.RightTrigger: input.RawRightTrigger = v; break;
+                    case PadAxis.LeftStickLeft: input.RawLeftStick = new Vector2(-v, 0f); break;
+                    case PadAxis.LeftStickRight: input.RawLeftStick = new Vector2(v, 0f); break;
+                    case PadAxis.LeftStickUp: input.RawLeftStick = new Vector2(0f, v); break;
+                    default: input.RawLeftStick = new Vector2(0f, -v); break;
+                }
+                break;
         }
     }
 

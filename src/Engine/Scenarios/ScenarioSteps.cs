@@ -36,6 +36,9 @@ internal static class ScenarioSteps
         ["key"] = Timed(a => a.Done(a.Key(), (r, _, key) => r.Key(key, down: true, up: true))),
         ["keydown"] = Timed(a => a.Done(a.Key(), (r, _, key) => r.Key(key, down: true, up: false))),
         ["keyup"] = Timed(a => a.Done(a.Key(), (r, _, key) => r.Key(key, down: false, up: true))),
+        ["press"] = Timed(a => a.Done(a.Action(), (r, step, action) => r.Action(step, action, down: true, up: true))),
+        ["hold"] = Timed(a => a.Done(a.Action(), (r, step, action) => r.Action(step, action, down: true, up: false))),
+        ["release"] = Timed(a => a.Done(a.Action(), (r, step, action) => r.Action(step, action, down: false, up: true))),
         ["autopilot"] = Timed(a => a.Done(a.More ? a.Seconds("S") : ScenarioRunner.AutopilotSeconds, (r, step, s) => r.Autopilot(step, s))),
         ["set-pref"] = Instant(a =>
         {
@@ -173,6 +176,13 @@ internal sealed class StepArguments(string verb, IReadOnlyList<string> words)
     {
         string word = Word("a key");
         return InputState.TryParseKey(word, out var key) ? key : throw Broken("K", "a key name (Up, A, Escape, Space, Return, 1, ...)", word);
+    }
+
+    /// <summary>An action's name (one word of letters and digits); which actions there are, the running game says.</summary>
+    public string Action()
+    {
+        string word = Word("ACTION");
+        return word.All(char.IsAsciiLetterOrDigit) ? word : throw Broken("ACTION", "an action's name (Confirm, Back, Up, ...)", word);
     }
 
     public ScenarioReference Reference()

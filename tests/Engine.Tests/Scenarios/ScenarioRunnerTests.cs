@@ -96,6 +96,47 @@ public class ScenarioRunnerTests
         Assert.True(runner.Finished);
     }
 
+    [Fact]
+    public void A_scenario_can_play_with_the_actions_through_the_keys_bound_to_them()
+    {
+        var (runner, game) = Run("""
+            frames 1
+            press Confirm
+            expect text Label "1"
+            press Right
+            press Confirm
+            expect text Label "3"
+            hold Back
+            expect active Panel true
+            frames 5
+            release Back
+            expect active Panel true
+            """);
+        Assert.True(runner.Failure == null, runner.Failure?.ToString());
+        Assert.True(runner.Finished);
+        Assert.False(game.Input.IsKeyHeld(Key.Escape));
+    }
+
+    [Fact]
+    public void An_action_the_game_does_not_have_fails_the_step_and_the_failure_lists_the_actions()
+    {
+        var (runner, _) = Run("frames 1\npress Fly\n");
+        Assert.NotNull(runner.Failure);
+        Assert.Equal("Fly", runner.Failure!.Found);
+        Assert.Contains("Confirm", runner.Failure.Expected);
+    }
+
+    [Theory]
+    [InlineData("hold", "needs ACTION")]
+    [InlineData("press Up Down", "one too many")]
+    [InlineData("release Shift+Tab", "an action's name")]
+    public void An_action_step_with_a_wrong_argument_stops_the_file_when_it_is_read(string step, string problem)
+    {
+        var e = Assert.Throws<FormatException>(() => ScenarioParser.Parse($"frames 1\n{step}\n", "test.scenario"));
+        Assert.StartsWith("test.scenario:2: ", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
     [Theory]
     [InlineData("expect pref Count = 5", "Count = 5")]
     [InlineData("expect text Label \"nope\"", "\"nope\"")]
