@@ -133,6 +133,16 @@ public sealed class ScenarioRunner
         return text.Content == expected || Fail(step, $"\"{expected}\"", $"\"{text.Content}\"");
     }
 
+    internal bool ExpectFocus(ScenarioStep step, ScenarioReference? reference)
+    {
+        var focused = game.Ui.Focus.Focused;
+        if (reference == null)
+            return focused == null || Fail(step, "no focus", $"the focus on {focused.Path}");
+        var wanted = Resolve(reference, visibleOnly: true);
+        return (wanted != null && wanted == focused)
+            || Fail(step, $"the focus on {reference}", focused == null ? "no focus" : $"the focus on {focused.Path}");
+    }
+
     internal bool ExpectLog(ScenarioStep step, string line) =>
         game.Log.Contains(line, firstLogLine) || Fail(step, $"a log line \"{line}\"", LastLines());
 
@@ -371,8 +381,9 @@ public sealed class ScenarioRunner
     // ---- references ----
 
     /// <summary>
-    /// A scene object named by REF: its exact name; "Type.field" (the object held by that field of the first
-    /// script of that type); or "@Handler" / "@Handler(N)" (the visible element bound to that handler).
+    /// A scene object named by REF: its exact name; "Name/child" (down from the object of that name by the
+    /// children's names); "Type.field" (the object held by that field of the first script of that type); or
+    /// "@Handler" / "@Handler(N)" (the visible element bound to that handler).
     /// </summary>
     public SceneObject? Resolve(string reference, bool visibleOnly = false) =>
         ScenarioReference.TryParse(reference, out var parsed, out _) ? Resolve(parsed, visibleOnly) : null;
@@ -385,6 +396,14 @@ public sealed class ScenarioRunner
             return bound.Count > 0 ? bound[0] : null;
         }
         string name = reference.Text;
+        int slash = name.IndexOf('/', 1);
+        if (slash > 0)
+        {
+            // "Name/child/child": the first object of that name, then down its children by name.
+            string first = name[..slash].TrimStart('/');
+            var start = (visibleOnly ? game.Find(first) : null) ?? game.FindIncludingInactive(first);
+            return start?.FindByPath(name[(slash + 1)..]);
+        }
         int dot = name.IndexOf('.');
         if (dot > 0 && game.FindIncludingInactive(name) == null)
         {

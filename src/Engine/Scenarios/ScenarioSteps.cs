@@ -51,8 +51,9 @@ internal static class ScenarioSteps
             };
             return a.Done(value, (r, _, v) => r.SetPref(key, v));
         }),
-        ["expect"] = Instant(a => a.OneOf("what to expect", "scene", "pref", "timescale", "active", "text", "log") switch
+        ["expect"] = Instant(a => a.OneOf("what to expect", "scene", "pref", "timescale", "active", "text", "log", "focus") switch
         {
+            "focus" => ExpectFocus(a),
             "scene" => a.Done(a.Word("NAME"), (r, step, name) => r.ExpectScene(step, name)),
             "pref" => ExpectPref(a),
             "timescale" => ExpectTimeScale(a),
@@ -80,6 +81,14 @@ internal static class ScenarioSteps
         var target = a.Reference();
         bool want = a.OneOf(null, "true", "false") == "true";
         return a.Done(target, (r, step, t) => r.ExpectActive(step, t, want));
+    }
+
+    /// <summary>"expect focus REF", or "expect focus none" for no focus at all.</summary>
+    static Func<ScenarioRunner, ScenarioStep, IEnumerable<bool>> ExpectFocus(StepArguments a)
+    {
+        var target = a.Reference();
+        ScenarioReference? wanted = target.Text == "none" ? null : target;
+        return a.Done(wanted, (r, step, t) => r.ExpectFocus(step, t));
     }
 
     static Func<ScenarioRunner, ScenarioStep, IEnumerable<bool>> ExpectText(StepArguments a)
@@ -203,8 +212,9 @@ internal sealed class StepArguments(string verb, IReadOnlyList<string> words)
 }
 
 /// <summary>
-/// An element named in a step: an object's name, "Type.field", or "@Handler" / "@Handler(N)" for the visible element
-/// bound to that handler (with that number as its argument).
+/// An element named in a step: an object's name, a name and a path down its children ("ExitDialog/Box/No"),
+/// "Type.field", or "@Handler" / "@Handler(N)" for the visible element bound to that handler (with that number as
+/// its argument).
 /// </summary>
 public sealed record ScenarioReference(string Text, string? Handler, int? Argument)
 {

@@ -200,7 +200,7 @@ public class ScenarioRunnerTests
     [InlineData("expect pref Count ~ 3", "'expect' needs a comparison (=, ==, !=, <, <=, > or >=), not '~'")]
     [InlineData("expect active Panel maybe", "'expect' needs true or false, not 'maybe'")]
     [InlineData("expect timescale = fast", "'expect' needs VALUE to be a number, not 'fast'")]
-    [InlineData("expect weather sunny", "'expect' needs what to expect (scene, pref, timescale, active, text or log), not 'weather'")]
+    [InlineData("expect weather sunny", "'expect' needs what to expect (scene, pref, timescale, active, text, log or focus), not 'weather'")]
     [InlineData("expect log added twice", "'expect' takes no argument after 'added'; 'twice' is one too many")]
     [InlineData("expect text Label \"open", "a quoted text is not closed")]
     public void A_step_written_wrong_stops_the_file_at_its_line_before_any_step_runs(string step, string problem)
