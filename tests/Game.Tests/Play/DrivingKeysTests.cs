@@ -281,6 +281,23 @@ public class DrivingKeysTests
     }
 
     [Fact]
+    public void The_camera_looks_back_while_the_look_back_key_is_held()
+    {
+        using var level = new Level();
+        level.Start();
+        var camera = level.Game.Game.FindWithTag("MainCamera")!;
+        float Ahead() => Vector3.Dot(camera.Position - level.Bus.SceneObject.Position, level.Bus.SceneObject.Forward);
+        Assert.True(Ahead() < -5f);
+
+        level.Key(Key.C, true, frames: 2);
+        Assert.True(Ahead() > 5f, $"the camera is {Ahead()} m ahead of the bus");
+        Assert.True(Vector3.Dot(camera.Forward, level.Bus.SceneObject.Forward) < -0.5f);
+
+        level.Key(Key.C, false, frames: 2);
+        Assert.True(Ahead() < -5f);
+    }
+
+    [Fact]
     public void Left_Shift_holds_the_nitro_button_on_a_stunt_level_as_a_finger_would()
     {
         using var level = new Level(SceneNames.LevelStunt(1), mode: 1);
