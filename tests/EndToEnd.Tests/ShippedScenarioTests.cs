@@ -3,6 +3,7 @@
 
 namespace CityBus.EndToEnd.Tests;
 
+using CityBus.Engine;
 using CityBus.Engine.Hosting;
 using CityBus.Engine.Scenarios;
 using CityBus.Game;
@@ -24,10 +25,28 @@ public class ShippedScenarioTests
 
     [Theory]
     [MemberData(nameof(Scenarios))]
-    public void Holds(string scenario)
+    public void Holds(string scenario) => Play(scenario, gamepadOnly: false);
+
+    /// <summary>
+    /// The walks written with actions alone hold for a player with only a gamepad too: with the keys unbound, each
+    /// step presses the action's gamepad button or pushes its stick or trigger.
+    /// </summary>
+    [Theory]
+    [InlineData("play/career_level1_actions.scenario")]
+    [InlineData("play/stunt_level1_nitro_keys.scenario")]
+    [InlineData("menus/keyboard_menus.scenario")]
+    public void Holds_with_the_gamepad_alone(string scenario) => Play(scenario, gamepadOnly: true);
+
+    static void Play(string scenario, bool gamepadOnly)
     {
         string path = Path.Combine(Content, "scenarios", scenario);
         using var game = GameSetup.CreateGame(new GameSetupOptions { ContentFolder = Content });
+        if (gamepadOnly)
+        {
+            var bindings = game.Actions.Bindings;
+            foreach (var action in bindings.Actions)
+                bindings.Set(action, bindings.Get(action).Where(b => b.Kind != BindingKind.Key).ToArray());
+        }
         var runner = new ScenarioRunner(game, ScenarioParser.Parse(File.ReadAllText(path), scenario), game.GetService<IScenarioAutopilot>());
         runner.RunSetupSteps();
         Assert.Null(runner.Failure);
