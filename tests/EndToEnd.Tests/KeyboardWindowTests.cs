@@ -1,6 +1,5 @@
 namespace CityBus.EndToEnd.Tests;
 
-using System.Diagnostics;
 using CityBus.Engine;
 using CityBus.Engine.Raylib;
 using CityBus.Game;
@@ -22,7 +21,7 @@ public class KeyboardWindowTests(ITestOutputHelper output)
     [Fact]
     public void Real_keys_move_the_menu_focus_and_open_and_close_the_pause_panel()
     {
-        if (FindProgram("xdotool") is not string xdotool)
+        if (RealKeys.FindXdotool() is not string xdotool)
         {
             output.WriteLine("skipped: xdotool is not installed, so no real key events can be sent");
             return;
@@ -82,7 +81,7 @@ public class KeyboardWindowTests(ITestOutputHelper output)
                 if (step.Name.StartsWith("Down moved", StringComparison.Ordinal))
                     game.Scenes.LoadScene("Level1");
                 if (step.Then != null)
-                    Xdo(xdotool, step.Then);
+                    RealKeys.Send(xdotool, step.Then);
             },
         });
 
@@ -106,18 +105,4 @@ public class KeyboardWindowTests(ITestOutputHelper output)
         }
         return all == 0 ? 0f : (float)white / all;
     }
-
-    static void Xdo(string xdotool, params string[] args)
-    {
-        var start = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(5000), "xdotool hung");
-    }
-
-    static string? FindProgram(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

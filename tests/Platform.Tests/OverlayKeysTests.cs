@@ -10,13 +10,7 @@ public class OverlayKeysTests
 {
     const string InterstitialUnit = "localads-p-1111222233334444/1000000002";
 
-    static void Press(OverlayGame game, Key key)
-    {
-        game.Game.Input.SetKey(key, true);
-        game.Frames(1);
-        game.Game.Input.SetKey(key, false);
-        game.Frames(1);
-    }
+    static void Press(OverlayGame game, Key key) => game.Game.PressKey(key);
 
     static string? Focused(OverlayGame game) => game.Game.Ui.Focus.Focused?.Name;
 

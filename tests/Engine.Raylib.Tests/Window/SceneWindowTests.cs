@@ -1,6 +1,5 @@
 namespace CityBus.Engine.Raylib.Tests;
 
-using System.Diagnostics;
 using System.Numerics;
 using Bench;
 using CityBus.Engine.Rendering;
@@ -151,7 +150,7 @@ public class SceneWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void Escape_reaches_the_game_and_does_not_close_the_window_and_a_click_presses_a_button()
     {
-        if (FindProgram("xdotool") is not string xdotool)
+        if (RealKeys.FindXdotool() is not string xdotool)
         {
             output.WriteLine("xdotool is not installed; real keyboard and mouse events cannot be sent");
             return;
@@ -178,17 +177,17 @@ public class SceneWindowTests(ITestOutputHelper output)
                         play = game.Ui.CenterOf(game.Find("PlayButton")!);
                         break;
                     case 4:
-                        Xdo(xdotool, "keydown", "Escape");
+                        RealKeys.Send(xdotool, "keydown", "Escape");
                         break;
                     case 8:
-                        Xdo(xdotool, "keyup", "Escape");
+                        RealKeys.Send(xdotool, "keyup", "Escape");
                         break;
                     case 12:
                         // The window is the focused one; its own coordinates keep this independent of where it sits.
-                        Xdo(xdotool, "getwindowfocus", "mousemove", "--window", "%1", $"{play.X:0}", $"{play.Y:0}", "mousedown", "1");
+                        RealKeys.Send(xdotool, "getwindowfocus", "mousemove", "--window", "%1", $"{play.X:0}", $"{play.Y:0}", "mousedown", "1");
                         break;
                     case 18:
-                        Xdo(xdotool, "mouseup", "1");
+                        RealKeys.Send(xdotool, "mouseup", "1");
                         break;
                 }
             },
@@ -198,18 +197,4 @@ public class SceneWindowTests(ITestOutputHelper output)
         Assert.True(escapeSeen, "the game saw Escape held");
         Assert.Equal(1, clicks);
     }
-
-    static void Xdo(string xdotool, params string[] args)
-    {
-        var start = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(5000), "xdotool hung");
-    }
-
-    static string? FindProgram(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }

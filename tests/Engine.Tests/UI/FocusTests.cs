@@ -24,18 +24,10 @@ public class FocusTests
 
     static List<string> Calls(UiScene scene) => scene.Get("Recorder").GetComponent<Recorder>()!.Calls;
 
-    static void Press(UiScene scene, Key key)
-    {
-        scene.Game.Input.SetKey(key, true);
-        scene.Frame();
-        scene.Game.Input.SetKey(key, false);
-        scene.Frame();
-    }
-
     static void Press(UiScene scene, params Key[] keys)
     {
         foreach (var key in keys)
-            Press(scene, key);
+            scene.Game.PressKey(key);
     }
 
     static string? FocusedName(UiScene scene) => scene.Ui.Focus.Focused?.Name;

@@ -45,10 +45,7 @@ public class DrivingKeysTests
         public void Press(params Key[] keys)
         {
             foreach (var key in keys)
-            {
-                Key(key, true);
-                Key(key, false);
-            }
+                Game.Game.PressKey(key);
         }
 
         /// <summary>START on the objective from the keyboard, then a moment for the bus to settle.</summary>
