@@ -7,15 +7,15 @@ public sealed class Button : Behaviour
 
     public List<HandlerBinding> OnClick { get; } = new();
 
-    /// <summary>The keyboard and gamepad focus may rest here (off for the driving screen's buttons, which have keys of their own).</summary>
+    /// <summary>The keyboard and gamepad focus may rest here (off for buttons on a screen the arrow keys play, which have keys of their own).</summary>
     public bool Focusable { get; set; } = true;
 
-    /// <summary>The focus starts here when its screen or dialog comes up (PLAY, OK, RESUME, NEXT, SELECT).</summary>
+    /// <summary>The focus starts here when its screen or dialog comes up: the main button of its layer.</summary>
     public bool Primary { get; set; }
 
     /// <summary>
-    /// Actions that press this button while it is on the topmost layer, focused or not ("Back" on a back button,
-    /// "Pause" on the pause button): through <see cref="Click"/>, so the key does exactly what a click does.
+    /// Actions that press this button while it is on the topmost layer, focused or not (<see cref="MenuActions.Back"/>
+    /// on a back button): through <see cref="Click"/>, so the key does exactly what a click does.
     /// </summary>
     public List<string> Shortcuts { get; } = new();
 

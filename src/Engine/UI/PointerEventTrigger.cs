@@ -29,7 +29,7 @@ public sealed class PointerEventTrigger : Behaviour
 
     /// <summary>
     /// An action that holds this control while it is on the topmost layer: down when the action goes down, up when
-    /// it comes up, as a finger would (the nitro button on Left Shift). Empty: only the pointer works it.
+    /// it comes up, as a finger would (a boost button held with a key). Empty: only the pointer works it.
     /// </summary>
     public string HoldAction { get; set; } = "";
 

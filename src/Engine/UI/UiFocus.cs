@@ -35,12 +35,12 @@ public sealed class UiFocus
     /// <summary>The element with the focus, whether it shows or not; null when the topmost layer has none to focus.</summary>
     public SceneObject? Focused => focused;
 
-    /// <summary>The focus outline shows: a key was pressed since the mouse was last used.</summary>
+    /// <summary>The focus outline shows: a menu key was pressed since the mouse was last pressed.</summary>
     public bool Visible { get; private set; } = true;
 
     /// <summary>
-    /// The topmost layer has something to focus: a menu or dialog is up, and it answers the menu actions (the
-    /// driving screen, whose buttons are not focusable, does not).
+    /// The topmost layer has something to focus: a menu or dialog is up, and it answers the menu actions (a screen
+    /// whose buttons are all unfocusable, played with its own keys, does not).
     /// </summary>
     public bool MenuOpen { get; private set; }
 
@@ -94,7 +94,7 @@ public sealed class UiFocus
             }
             return;
         }
-        // Back without a back button on this layer does nothing (it never quits from a level) and is left alone.
+        // Back without a back button on this layer does nothing (so it never quits from a screen that has none) and is left alone.
         for (int i = 0; i < 2; i++)
         {
             string tab = i == 0 ? MenuActions.NextTab : MenuActions.PreviousTab;
