@@ -7,7 +7,8 @@ using CityBus.Engine.UI;
 /// <summary>
 /// The on-screen steering wheel. A finger (or the mouse) turns it by moving round its centre; let go, it returns
 /// to the middle at <see cref="wheelReleasedSpeed"/> degrees per second of game time. Every frame it sends its
-/// position, −1 to 1, to the bus's input as "SetSteerInput".
+/// position, −1 to 1, to the bus's input as "SetSteerInput". While no finger turns it, it shows the steering the
+/// keys or the stick give the bus, without sending that back.
 /// </summary>
 public class SteeringWheel : ScriptComponent
 {
@@ -96,6 +97,15 @@ public class SteeringWheel : ScriptComponent
         return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
     }
 
+    /// <summary>The finger's angle; with the wheel let go and centred, the keyboard's steering on the driven bus.</summary>
+    float ShownAngle()
+    {
+        if (wheelBeingHeld || MathF.Abs(wheelAngle) > 1e-6f)
+            return wheelAngle;
+        var bus = InputController?.GetComponent<DrivenBusInput>() is { } cars ? cars.DrivenInput() : null;
+        return bus == null ? 0f : Math.Clamp(bus.ActionSteer, -1f, 1f) * maximumSteeringAngle;
+    }
+
     protected override void OnFrame()
     {
         if (!wheelBeingHeld && MathF.Abs(wheelAngle) > 1e-6f)
@@ -108,7 +118,7 @@ public class SteeringWheel : ScriptComponent
         }
 
         if (rectT != null)
-            rectT.Rotation = -wheelAngle;
+            rectT.Rotation = -ShownAngle();
 
         if (InputController != null)
             InputController.SendMessage("SetSteerInput", GetClampedValue());

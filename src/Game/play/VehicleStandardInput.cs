@@ -43,6 +43,9 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
     /// <summary>The steering the keys have ramped up to, −1..1.</summary>
     public float KeySteer { get; private set; }
 
+    /// <summary>The steering the keys or the stick gave in the last physics step, −1..1 (the on-screen wheel shows it).</summary>
+    public float ActionSteer { get; private set; }
+
     bool lightsOn;
 
     protected override void OnEnable()
@@ -143,7 +146,8 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
         int keys = !driving ? 0
             : (actions.IsHeldDigitally(DrivingActions.SteerRight) ? 1 : 0) - (actions.IsHeldDigitally(DrivingActions.SteerLeft) ? 1 : 0);
         KeySteer = RampSteer(KeySteer, keys, Time.DeltaTime, keySteerSpeed, keySteerReturnSpeed);
-        return stick != 0f ? stick : KeySteer;
+        ActionSteer = stick != 0f ? stick : KeySteer;
+        return ActionSteer;
     }
 
     /// <summary>One step of the key ramp: towards the held side at <paramref name="speed"/>, back to the middle faster.</summary>

@@ -163,6 +163,26 @@ public class DrivingKeysTests
     }
 
     [Fact]
+    public void With_the_wheel_on_screen_the_steering_keys_turn_the_wheel_without_the_wheel_steering_back()
+    {
+        using var level = new Level();
+        level.Game.Game.Prefs.SetInt(ProgressKeys.Controls, PauseMenuScript.SteeringScheme);
+        level.Start();
+        var wheel = Get(level.Game, "/LevelUI/HUD/Steering/Wheel").GetComponent<UiRect>()!;
+        Assert.True(wheel.SceneObject.ActiveInHierarchy);
+
+        level.Key(Key.Right, true);
+        level.Game.Seconds(1f);
+        Assert.Equal(-200f, wheel.Rotation, 1);
+        Assert.Equal(0f, level.Input.MySteerInput);
+        Assert.Equal(1f, level.Bus.SteerInput);
+
+        level.Key(Key.Right, false);
+        level.Game.Seconds(0.5f);
+        Assert.Equal(0f, wheel.Rotation, 1);
+    }
+
+    [Fact]
     public void The_handbrake_key_pulls_the_handbrake()
     {
         using var level = new Level();
