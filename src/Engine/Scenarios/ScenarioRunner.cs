@@ -107,6 +107,9 @@ public sealed class ScenarioRunner
             case PrefKind.Float: game.Prefs.SetFloat(key, value.Float); break;
             default: game.Prefs.SetString(key, value.Text ?? ""); break;
         }
+        // A stored binding is read when its action is defined, which was before this step: read it again.
+        if (key.StartsWith(InputBindings.StoreKeyPrefix, StringComparison.Ordinal))
+            game.Actions.Bindings.Reload();
         return true;
     }
 

@@ -118,6 +118,22 @@ public class ScenarioRunnerTests
     }
 
     [Fact]
+    public void A_stored_binding_set_by_the_scenario_is_what_its_action_presses_and_an_unknown_name_in_it_is_logged()
+    {
+        var (runner, game) = Run("""
+            set-pref InputBindings.Confirm text "K, Warp"
+            frames 1
+            expect log "Warning: Input: unknown key name \"Warp\" in the stored bindings of Confirm; skipped"
+            key Return
+            expect text Label "0"
+            press Confirm
+            expect text Label "1"
+            """);
+        Assert.True(runner.Failure == null, runner.Failure?.ToString());
+        Assert.Equal("K", game.Actions.Bindings.Describe(MenuActions.Confirm));
+    }
+
+    [Fact]
     public void An_action_the_game_does_not_have_fails_the_step_and_the_failure_lists_the_actions()
     {
         var (runner, _) = Run("frames 1\npress Fly\n");

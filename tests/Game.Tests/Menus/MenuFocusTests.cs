@@ -71,6 +71,24 @@ public class MenuFocusTests
     }
 
     [Fact]
+    public void The_game_quits_from_the_keyboard_through_the_exit_dialog_and_only_there()
+    {
+        using var game = Open(SceneNames.MainMenu);
+
+        game.Game.PressKey(Key.Escape);
+        Assert.True(game.Game.Find("ExitDialog") is { ActiveInHierarchy: true });
+        game.Game.PressKey(Key.Return);
+        Assert.False(game.Game.QuitRequested);
+        Assert.False(game.Game.Find("ExitDialog") is { ActiveInHierarchy: true });
+
+        game.Game.PressKey(Key.Escape);
+        game.Game.PressKey(Key.Left);
+        game.Game.PressKey(Key.Return);
+        Assert.True(game.Game.QuitRequested);
+        Assert.True(game.Host.QuitRequested);
+    }
+
+    [Fact]
     public void Each_shortcut_and_held_action_in_the_content_is_an_action_the_game_defines()
     {
         var bindings = new InputBindings();
