@@ -83,6 +83,32 @@ public class ModelRecipeTests
     }
 
     [Fact]
+    public void The_articulated_bus_splits_at_its_bellows_into_parts_that_turn_about_the_joint()
+    {
+        var bus = BusRecipe.Bus(BusStyle.Articulated);
+        var rear = bus.GetPart(BusRecipe.RearSectionPart);
+        float joint = rear.Pivot.Z;
+        var body = MeshCheck.PlacedBounds(bus, bus.GetPart("body"));
+
+        Assert.Equal(new Vector3(0, 0, joint), rear.Pivot);
+        Assert.InRange(joint, -4f, 0f);
+        Assert.True(rear.Mesh.Bounds.Max.Z < -0.4f, "the rear section reaches into the bellows");
+        Assert.Equal(bus.Bounds.Min.Z, MeshCheck.PlacedBounds(bus, rear).Min.Z, 2); // the tail is the rear section's
+        Assert.True(body.Max.Z > joint + 8f && body.Min.Z > joint - 1f, "the body is the front section, and the turntable under the joint");
+        foreach (string behind in (string[])["wheel_rl", "wheel_rr", "door_rear_fore", "door_rear_aft"])
+            Assert.True(bus.PivotInModel(bus.GetPart(behind)).Z < joint - 1f, $"{behind} is not on the rear section");
+        foreach (string ahead in (string[])["wheel_ml", "wheel_fl", "door_middle_aft"])
+            Assert.True(bus.PivotInModel(bus.GetPart(ahead)).Z > joint + 1f, $"{ahead} is not on the front section");
+
+        var slices = bus.Parts.Where(p => p.Name.StartsWith(BusRecipe.BellowsPartPrefix, StringComparison.Ordinal)).ToList();
+        Assert.Equal(BusRecipe.ArticulatedBellowsSlices, slices.Count);
+        Assert.All(slices, s => Assert.Equal(rear.Pivot, s.Pivot));
+        var middles = slices.Select(s => s.Mesh.Bounds.Center.Z).ToList();
+        Assert.Equal(middles.OrderDescending(), middles); // front first
+        Assert.True(middles[0] < 0.5f && middles[^1] > -0.5f, "the bellows fills the gap between the sections");
+    }
+
+    [Fact]
     public void A_passenger_has_limbs_that_hang_from_their_joints()
     {
         var figure = PassengerFigureRecipe.PassengerFigure(FigureLook.FromSeed(3));

@@ -22,7 +22,7 @@ public enum BusStyle
     /// <summary>A high-floor touring coach with a raked windscreen, tinted glass and luggage bays.</summary>
     Coach = 5,
 
-    /// <summary>A long articulated-looking bus: two sections joined by a bellows, three axles.</summary>
+    /// <summary>A long articulated bus: two sections joined by a bellows, three axles.</summary>
     Articulated = 6,
 }
 
@@ -35,9 +35,23 @@ public enum BusStyle
 /// Markers: "door_front" (and "door_middle", "door_rear" where there are such doors) on the ground beside each
 /// door where a passenger stands; "brake_light", "headlight_left", "headlight_right", "exhaust", "beacon_blue",
 /// "beacon_red" and "roof". The bus's right side, where the doors are, is −x.
+/// The articulated bus's "body" is its front section only; behind the bellows are "rear_section" and the slices
+/// "bellows_0" to "bellows_6", all pivoting at the joint, so a script can bend it (its rear wheels, rear door
+/// leaves and brake lamps ride on the rear section).
 /// </summary>
 public static class BusRecipe
 {
+    /// <summary>The articulated bus's part behind the bellows; its pivot is the joint, on the ground under the turntable.</summary>
+    public const string RearSectionPart = "rear_section";
+
+    /// <summary>The articulated bus's bellows slices, "bellows_0" (front) to "bellows_N" (rear), each pivoting at the joint.</summary>
+    public const string BellowsPartPrefix = "bellows_";
+
+    /// <summary>How many slices the articulated bus's bellows is cut into.</summary>
+    public const int ArticulatedBellowsSlices = 7;
+
+    private const float ArticulatedJoint = -1.9f;
+
     public static ModelData Bus(BusStyle style) => style switch
     {
         BusStyle.City => City(),
@@ -290,31 +304,41 @@ public static class BusRecipe
     {
         var orange = new Rgba(236, 96, 32);
         var bus = new BusAssembler("bus6", length: 17.8f, height: 3.1f, wheelRadius: 0.48f, [6.3f, -6.5f, 0.1f]);
+        float front = bus.HalfLength, joint = ArticulatedJoint, halfGap = 0.45f;
+        // The rear section and the bellows slices are parts that turn about the joint, so their meshes are
+        // drawn relative to it.
+        var rear = new MeshBuilder { Transform = Matrix4x4.CreateTranslation(0, 0, -joint) };
+        var pivot = new Vector3(0, 0, joint);
+        bus.ExtraParts.Add((RearSectionPart, rear, pivot));
         bus.Doors.Add(new Door("front", 7.75f, 1.2f));
         bus.Doors.Add(new Door("middle", 3.2f, 1.3f));
-        bus.Doors.Add(new Door("rear", -4.1f, 1.3f));
+        bus.Doors.Add(new Door("rear", -4.1f, 1.3f, rear));
         float belt = 1.2f, windowTop = 2.68f;
-        float front = bus.HalfLength, joint = -1.9f, halfGap = 0.45f;
         var roof = new Rgba(214, 218, 222);
-        foreach (var (z0, z1) in new[] { (-bus.HalfLength, joint - halfGap), (joint + halfGap, front) })
+        foreach (var (section, z0, z1) in new[] { (rear, -bus.HalfLength, joint - halfGap), (null, joint + halfGap, front) })
         {
+            bus.DrawOn(section);
             bus.LowerBody(z0, z1, belt, orange);
             bus.WindowBand(z0, z1, belt, windowTop, 0, Palette.Trim);
             bus.Roof(z0, z1, windowTop, bus.Height, 0.18f, roof);
             bus.SideWindows(z0 + 0.3f, z1 - (z1 == front ? 0.1f : 0.3f), belt + 0.05f, windowTop - 0.05f, 1.5f, 0.1f, 0);
             bus.SideStripe(bus.BodyBottom, bus.BodyBottom + 0.12f, Palette.Trim, z0, z1);
             bus.SideStripe(0.5f, 0.66f, new Rgba(250, 250, 246), z0, z1);
+            bus.ArchTrims(Palette.Trim, z0, z1);
         }
-        bus.ArchTrims(Palette.Trim);
-        // The bellows: ribs of two greys between the sections, with the turntable plate under them.
-        int ribs = 7;
-        for (int i = 0; i < ribs; i++)
+        bus.DrawOn(null);
+        // The bellows: folds of two greys across the gap, each slice a part that the joint turns by its share
+        // of the bend. Each slice's sleeve overlaps its neighbours (and tucks into the sections' ends), so the
+        // outside of a bend stretches open without a gap.
+        float slice = 2 * halfGap / ArticulatedBellowsSlices;
+        for (int i = 0; i < ArticulatedBellowsSlices; i++)
         {
-            float z = joint - halfGap + (i + 0.5f) * (2 * halfGap / ribs);
-            var colour = i % 2 == 0 ? new Rgba(46, 48, 54) : new Rgba(70, 72, 78);
-            float inset = i % 2 == 0 ? 0.06f : 0.1f;
-            bus.Body.AddBox(new Vector3(0, (0.42f + bus.Height - 0.08f) * 0.5f, z),
-                new Vector3(bus.Width - inset * 2, bus.Height - 0.5f - inset, 2 * halfGap / ribs + 0.01f), colour);
+            var fold = new MeshBuilder { Transform = Matrix4x4.CreateTranslation(0, 0, -joint) };
+            float z = joint + halfGap - (i + 0.5f) * slice;
+            float mid = (0.42f + bus.Height - 0.08f) * 0.5f, tall = bus.Height - 0.55f;
+            fold.AddBox(new Vector3(0, mid, z), new Vector3(bus.Width - 0.2f, tall - 0.04f, slice + 0.16f), new Rgba(70, 72, 78));
+            fold.AddBox(new Vector3(0, mid, z), new Vector3(bus.Width - 0.12f, tall, 0.05f), new Rgba(46, 48, 54));
+            bus.ExtraParts.Add((BellowsPartPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture), fold, pivot));
         }
         bus.Body.AddCylinder(new Vector3(0, 0.4f, joint), 0.9f, 0.12f, 16, Palette.Trim);
 
@@ -328,14 +352,17 @@ public static class BusRecipe
         bus.Wipers(front, 1.04f);
         bus.Body.AddBevelledBox(new Vector3(0, bus.Height + 0.12f, 4.2f), new Vector3(1.7f, 0.28f, 3.0f), 0.1f, new Rgba(196, 200, 204));
 
+        bus.DrawOn(rear);
         bus.RearWindow(1.6f, 2.55f, 2.0f);
         bus.EngineGrille(0.68f, 1.1f, 1.8f);
         bus.RearLights(0.92f, 1.05f, new Vector2(0.2f, 0.55f));
         bus.Bumper(-bus.HalfLength, 0.32f, 0.5f, Palette.Trim);
+        bus.DrawOn(null);
         return bus.Finish(Palette.Rim);
     }
 
-    private sealed record Door(string Name, float Z, float Width);
+    /// <summary>A door; its doorway is drawn on <paramref name="Section"/> (the main body when null).</summary>
+    private sealed record Door(string Name, float Z, float Width, MeshBuilder? Section = null);
 
     /// <summary>The common pieces of every bus, placed by each style's recipe.</summary>
     private sealed class BusAssembler
@@ -345,6 +372,7 @@ public static class BusRecipe
         private readonly string _name;
         private readonly List<float> _axles;
         private readonly MeshBuilder _brake = new();
+        private readonly MeshBuilder _main = new();
 
         public BusAssembler(string name, float length, float height, float wheelRadius, float[] axles, float width = 2.55f,
             float bodyBottom = 0.32f)
@@ -357,9 +385,14 @@ public static class BusRecipe
             BodyBottom = bodyBottom;
             _axles = [.. axles];
             _axles.Sort();
+            Body = _main;
         }
 
-        public MeshBuilder Body { get; } = new();
+        /// <summary>Where the pieces go: the "body" part, or the section <see cref="DrawOn"/> chose.</summary>
+        public MeshBuilder Body { get; private set; }
+
+        /// <summary>Parts of their own (the sections of an articulated bus), added after the common ones.</summary>
+        public List<(string Name, MeshBuilder Mesh, Vector3 Pivot)> ExtraParts { get; } = [];
         public List<Door> Doors { get; } = [];
         public List<Vector3> Headlights { get; } = [];
         public (Vector3 Blue, Vector3 Red)? Beacons { get; set; }
@@ -375,6 +408,9 @@ public static class BusRecipe
         public float DoorTop { get; set; } = 2.55f;
 
         private float ArchRadius => WheelRadius + ArchClearance;
+
+        /// <summary>Sends the pieces drawn from now on to <paramref name="section"/>, or back to the body when null.</summary>
+        public void DrawOn(MeshBuilder? section) => Body = section ?? _main;
 
         /// <summary>
         /// The lower body from <paramref name="z0"/> to <paramref name="z1"/>, with wheel arches cut from below.
@@ -543,8 +579,8 @@ public static class BusRecipe
             }
         }
 
-        /// <summary>Dark trim rings around the wheel arches.</summary>
-        public void ArchTrims(Rgba colour)
+        /// <summary>Dark trim rings around the wheel arches (of the axles between <paramref name="from"/> and <paramref name="to"/>).</summary>
+        public void ArchTrims(Rgba colour, float from = float.NegativeInfinity, float to = float.PositiveInfinity)
         {
             const int steps = 8;
             foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
@@ -552,6 +588,8 @@ public static class BusRecipe
                 float x = side * (HalfWidth + 0.012f);
                 foreach (float axle in _axles)
                 {
+                    if (axle < from || axle > to)
+                        continue;
                     for (int k = 0; k < steps; k++)
                     {
                         float a0 = MathF.PI * k / steps, a1 = MathF.PI * (k + 1) / steps;
@@ -665,7 +703,7 @@ public static class BusRecipe
             var model = new ModelBuilder(_name);
             foreach (var door in Doors)
                 DoorLeaves(model, door);
-            model.AddPart("body", Body);
+            model.AddPart("body", _main);
 
             var wheel = WheelMesh(WheelRadius, TyreWidth, rimColour);
             float wheelX = HalfWidth - 0.03f - TyreWidth * 0.5f;
@@ -680,6 +718,8 @@ public static class BusRecipe
                 model.AddPart("wheel_mr", wheel, new Vector3(-wheelX, WheelRadius, _axles[1]));
             }
             model.AddPart("brake_lights", _brake);
+            foreach (var (partName, mesh, pivot) in ExtraParts)
+                model.AddPart(partName, mesh, pivot);
 
             foreach (var door in Doors)
                 model.AddMarker("door_" + door.Name, new Vector3(-HalfWidth - 0.9f, 0, door.Z));
@@ -702,9 +742,10 @@ public static class BusRecipe
             float bottom = BodyBottom + 0.04f;
             float top = MathF.Min(Height - 0.5f, DoorTop);
             float half = door.Width * 0.5f;
-            Body.AddPanel(new Vector3(x - 0.008f, (bottom + top) * 0.5f, door.Z), -Vector3.UnitX, new Vector3(0, 1, 0),
+            var frame = door.Section ?? _main;
+            frame.AddPanel(new Vector3(x - 0.008f, (bottom + top) * 0.5f, door.Z), -Vector3.UnitX, new Vector3(0, 1, 0),
                 new Vector2(door.Width + 0.08f, top - bottom + 0.06f), Palette.Doorway);
-            Body.AddPanel(new Vector3(-HalfWidth - 0.012f, bottom - 0.02f, door.Z), -Vector3.UnitX, new Vector3(0, 1, 0),
+            frame.AddPanel(new Vector3(-HalfWidth - 0.012f, bottom - 0.02f, door.Z), -Vector3.UnitX, new Vector3(0, 1, 0),
                 new Vector2(door.Width + 0.1f, 0.05f), new Rgba(250, 210, 40));
 
             foreach (float end in (ReadOnlySpan<float>)[1f, -1f])
