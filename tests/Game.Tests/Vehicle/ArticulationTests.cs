@@ -35,6 +35,9 @@ public class ArticulationTests(ITestOutputHelper output)
         public ArticulationJoint Joint { get; }
         public VehicleStandardInput Pedal { get; }
 
+        /// <summary>The largest bend either way since it was last set, in degrees.</summary>
+        public float MostBend { get; set; }
+
         public SceneObject Child(string name) => Bus.SceneObject.FindChild(name)!;
 
         /// <summary>Drives on for a while, the pedal holding <paramref name="kmh"/> (negative backwards) with the steering at <paramref name="steer"/>.</summary>
@@ -50,6 +53,7 @@ public class ArticulationTests(ITestOutputHelper output)
                     Pedal.SetRaceInput(MathF.Sign(target) * MathF.Max(push, 0.11f));
                 }
                 run.Game.Frame(LevelRun.FrameTime);
+                MostBend = MathF.Max(MostBend, MathF.Abs(Joint.Angle));
                 each?.Invoke();
             }
         }
@@ -64,6 +68,13 @@ public class ArticulationTests(ITestOutputHelper output)
         return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
     }
 
+    /// <summary>Since <see cref="Drive.MostBend"/> was last cleared the bend kept off its stop, and now the bus is straight.</summary>
+    static void NeverAtItsStopAndStraightAgain(Drive drive, string when)
+    {
+        Assert.True(drive.MostBend < drive.Joint.MaxAngle, $"the bend reached its stop ({drive.MostBend:0.0}°) {when}");
+        Assert.InRange(drive.Joint.Angle, -0.5f, 0.5f);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
@@ -71,17 +82,16 @@ public class ArticulationTests(ITestOutputHelper output)
     {
         using var drive = new Drive();
         drive.Seconds(6f, kmh: 25f);
-        float most = 0f;
+        drive.MostBend = 0f;
 
-        drive.Seconds(8f, kmh: 25f, steer: steer, each: () => most = MathF.Max(most, MathF.Abs(drive.Joint.Angle)));
-        float inTurn = drive.Joint.Angle;
+        drive.Seconds(8f, kmh: 25f, steer: steer);
+        float inTurn = drive.Joint.Angle, most = drive.MostBend;
         drive.Seconds(5f, kmh: 25f);
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"steer {steer}: bend {inTurn:0.0}° in the turn (most {most:0.0}°), {drive.Joint.Angle:0.00}° after"));
         Assert.Equal(MathF.Sign(steer), MathF.Sign(inTurn));
         Assert.InRange(MathF.Abs(inTurn), 5f, 30f);
-        Assert.True(most < drive.Joint.MaxAngle, $"the bend reached its stop ({most:0.0}°) on an ordinary curve");
-        Assert.InRange(drive.Joint.Angle, -0.5f, 0.5f);
+        NeverAtItsStopAndStraightAgain(drive, "on an ordinary curve");
     }
 
     [Fact]
@@ -129,18 +139,17 @@ public class ArticulationTests(ITestOutputHelper output)
         drive.Seconds(10f, kmh: 18f, steer: 1f);
         float forwards = drive.Joint.Angle;
         drive.Seconds(4f, kmh: -18f, steer: 1f);
-        float most = 0f;
+        drive.MostBend = 0f;
 
-        drive.Seconds(10f, kmh: -18f, steer: 1f, each: () => most = MathF.Max(most, MathF.Abs(drive.Joint.Angle)));
-        float backwards = drive.Joint.Angle;
+        drive.Seconds(10f, kmh: -18f, steer: 1f);
+        float backwards = drive.Joint.Angle, most = drive.MostBend;
         drive.Seconds(6f, kmh: -18f);
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"full right lock at 18 km/h: bend {forwards:0.0}° forwards, {backwards:0.0}° backwards (most {most:0.0}°), {drive.Joint.Angle:0.00}° reversing straight"));
         Assert.True(forwards > 5f, $"the bus bent only {forwards:0.0}° forwards");
         Assert.Equal(forwards, backwards, 3f); // the same circle: the rear axle tracks inside it either way
-        Assert.True(most < drive.Joint.MaxAngle, $"reversing jackknifed the bus to its stop ({most:0.0}°)");
-        Assert.InRange(drive.Joint.Angle, -0.5f, 0.5f);
+        NeverAtItsStopAndStraightAgain(drive, "reversing");
     }
 
     [Fact]
