@@ -92,6 +92,7 @@ public static class Launcher
         }
 
         using (game)
+        using (LogOnExit.Attach(game.Log))
         {
             if (options.Scene != null && !game.Scenes.Catalogue.Contains(options.Scene))
                 return Fail($"no scene named '{options.Scene}' in the build list");

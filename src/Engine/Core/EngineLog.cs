@@ -2,15 +2,22 @@ namespace CityBus.Engine;
 
 /// <summary>
 /// The engine log. Scripts write fixed lines here; tests and scenarios read them back. Lines can be echoed
-/// to standard output and appended to a log file.
+/// to standard output and appended to a log file. The file is written as the game goes: a warning or an error
+/// reaches the disk at once and other lines within a second, so a game that is killed or crashes leaves its
+/// last lines behind.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
     const int MaxKeptLines = 200_000;
 
+    /// <summary>Longest time a written line waits in memory before it reaches the file.</summary>
+    public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
+
     readonly List<string> lines = new();
     readonly object gate = new();
     TextWriter? file;
+    Timer? flushTimer;
+    bool unflushed;
     long droppedLines;
 
     public EngineLog(bool echoToConsole = false, string? filePath = null)
@@ -41,7 +48,8 @@ public sealed class EngineLog : IDisposable
                 droppedLines += MaxKeptLines / 4;
             }
             lines.Add(line);
-            file?.WriteLine(line);
+            if (file != null)
+                WriteToFile(line);
         }
         if (EchoToConsole)
             Console.WriteLine(line);
@@ -80,15 +88,54 @@ public sealed class EngineLog : IDisposable
 
     public void Flush()
     {
-        lock (gate) file?.Flush();
+        lock (gate) FlushFile();
     }
 
     public void Dispose()
     {
+        Timer? timer;
         lock (gate)
         {
+            timer = flushTimer;
+            flushTimer = null;
+            FlushFile();
             file?.Dispose();
             file = null;
+        }
+        timer?.Dispose();
+    }
+
+    static bool IsUrgent(string line) =>
+        line.StartsWith("Warning", StringComparison.Ordinal) || line.StartsWith("Error", StringComparison.Ordinal);
+
+    // Both under the gate. A full disk must not take the game down with it: the lines stay in memory.
+    void WriteToFile(string line)
+    {
+        try
+        {
+            file!.WriteLine(line);
+            unflushed = true;
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        if (IsUrgent(line))
+            FlushFile();
+    }
+
+    void FlushFile()
+    {
+        if (file == null || !unflushed)
+            return;
+        unflushed = false;
+        try
+        {
+            file.Flush();
+        }
+        catch (IOException)
+        {
+            // Kept in memory; the next flush tries again with whatever the writer still holds.
         }
     }
 
@@ -98,6 +145,7 @@ public sealed class EngineLog : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             file = new StreamWriter(path, append: false) { AutoFlush = false };
+            flushTimer = new Timer(_ => Flush(), null, FlushInterval, FlushInterval);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
