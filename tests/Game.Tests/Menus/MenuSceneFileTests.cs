@@ -147,7 +147,7 @@ public class MenuSceneFileTests
     /// <summary>Opens every dialog and shows every hidden panel, so their texts are checked too.</summary>
     static void ShowEveryPanel(Game game)
     {
-        foreach (var name in new[] { "RateUsDialog", "ExitDialog", "BuyDialog", "NotEnoughCashDialog", "Locked", "BuyButton", "LeftButton" })
+        foreach (var name in new[] { "RateUsDialog", "ExitDialog", "BuyDialog", "NotEnoughCashDialog", "Locked", "BuyButton", "LeftButton", "ServicesWindow" })
             game.FindIncludingInactive(name)?.SetActive(true);
         var price = game.FindIncludingInactive("Price")?.GetComponent<Text>();
         if (price != null)

@@ -3,6 +3,8 @@ namespace CityBus.Game.Tests.Services;
 using CityBus.Engine;
 using CityBus.Engine.UI;
 using CityBus.Game.Tests.Ads;
+using CityBus.Game.Tests.Menus;
+using CityBus.Game.Tests.Play;
 using CityBus.Platform.GameServices;
 
 public class ManagerTests
@@ -171,6 +173,9 @@ public class ManagerTests
         Assert.NotNull(panel.GetComponent<Manager>());
         string[] handlers = ["ShowAchievement", "ShowLeaderBoard", "unlockachievment", "unlockachievment1",
             "unlockachievment2", "PostScore", "SwitchScene"];
+        // Closed, the panel shows none of its buttons; the menu's entry opens it.
+        Assert.All(handlers, handler => Assert.Empty(game.Game.Ui.FindElementsBoundTo(handler)));
+        panel.GetComponent<ServicesPanel>()!.OpenServicesPanel();
         foreach (var handler in handlers)
         {
             var bound = game.Game.Ui.FindElementsBoundTo(handler);
@@ -184,5 +189,41 @@ public class ManagerTests
         game.Click("AchievementsButton");
         Assert.True(game.Platform.GameServices.IsUnlocked(GameServicesIds.achievement_car_unlocked));
         Assert.True(game.IsVisible("AchievementsScreen"));
+        game.Click("CloseServices");
+        game.Click("CloseServicesPanel");
+        Assert.False(game.IsVisible("UnlockBusButton"));
+    }
+
+    [Fact]
+    public void The_shipped_main_menu_keeps_one_entry_to_the_panel_that_holds_every_game_services_button()
+    {
+        using var game = MenuContent.GameWithMenuFiles();
+        game.Launch();
+        game.Open(SceneNames.MainMenu);
+        var ui = game.Game.Ui;
+        string[] handlers = ["ShowAchievement", "ShowLeaderBoard", "unlockachievment", "unlockachievment1",
+            "unlockachievment2", "PostScore", "SwitchScene"];
+
+        Assert.All(handlers, handler => Assert.Empty(ui.FindElementsBoundTo(handler)));
+        var entry = Assert.Single(ui.FindElementsBoundTo(nameof(ServicesPanel.OpenServicesPanel)));
+        Assert.Equal("GAME SERVICES", entry.FindChild("Label")!.GetComponent<Text>()!.Content);
+
+        LevelSceneFileTests.Click(game, nameof(ServicesPanel.OpenServicesPanel));
+
+        foreach (var handler in handlers)
+        {
+            var button = Assert.Single(ui.FindElementsBoundTo(handler));
+            Assert.False(ui.IsCovered(button, out var by), $"{handler} is covered by {by?.Path}");
+        }
+        // The player's own screens and the test calls sit under their own headings.
+        var box = game.Game.Find("ServicesWindow")!.FindChild("Box")!;
+        Assert.Equal(["GAME SERVICES", "YOUR PROGRESS", "TEST CALLS"],
+            new[] { "Title", "ProgressHeading", "TestHeading" }.Select(n => box.FindChild(n)!.GetComponent<Text>()!.Content));
+        Assert.True(ui.IsCovered(ui.FindElementsBoundTo("PlayButtonClicked").Single(), out _), "the menu behind the panel can still be pressed");
+
+        LevelSceneFileTests.Click(game, nameof(ServicesPanel.CloseServicesPanel));
+
+        Assert.All(handlers, handler => Assert.Empty(ui.FindElementsBoundTo(handler)));
+        Assert.False(ui.IsCovered(ui.FindElementsBoundTo("PlayButtonClicked").Single(), out _));
     }
 }
