@@ -2,10 +2,12 @@ namespace CityBus.Engine.Raylib;
 
 using System.ComponentModel;
 using System.Diagnostics;
+using Raylib_cs;
 
 /// <summary>
 /// What the game asks of the desktop when it runs in a window: links go to the desktop's opener (the address
-/// as one argument, never through a shell) and quitting closes the window after the frame.
+/// as one argument, never through a shell), whose failure is reported back so the game can offer the address;
+/// text goes to the window's clipboard; quitting closes the window after the frame.
 /// </summary>
 public sealed class DesktopHostServices : IHostServices
 {
@@ -31,8 +33,9 @@ public sealed class DesktopHostServices : IHostServices
     /// <summary>Starts the process that opens links; replaced in tests so nothing is launched.</summary>
     internal Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
 
-    public void OpenUrl(string url)
+    public void OpenUrl(string url, Action<string> notOpened)
     {
+        // A refused address is the game's own mistake, not something to offer the player.
         if (!LinkAddress.IsOpenable(url, out string reason))
         {
             Log?.Invoke($"Warning: not opening the link: {reason}");
@@ -42,16 +45,54 @@ public sealed class DesktopHostServices : IHostServices
         if (start == null)
         {
             Log?.Invoke("Warning: not opening the link: this desktop has no known link opener");
+            notOpened("this desktop has no known link opener");
             return;
         }
+        Process? process;
         try
         {
-            using var process = StartProcess(start);
+            process = StartProcess(start);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             Log?.Invoke($"Warning: could not open the link with {start.FileName}: {e.Message}");
+            notOpened($"{start.FileName} could not be started");
+            return;
         }
+        if (process != null)
+            WatchOpener(process, start.FileName, notOpened);
+    }
+
+    // The opener only hands the address on and ends; an exit code other than 0 means nothing could show it.
+    void WatchOpener(Process process, string program, Action<string> notOpened)
+    {
+        process.Exited += (_, _) =>
+        {
+            int code;
+            try
+            {
+                code = process.ExitCode;
+            }
+            catch (InvalidOperationException)
+            {
+                code = 0;
+            }
+            process.Dispose();
+            if (code == 0)
+                return;
+            Log?.Invoke($"Warning: {program} could not open the link (exit code {code})");
+            notOpened($"{program} could not open it");
+        };
+        process.EnableRaisingEvents = true;
+    }
+
+    /// <summary>Copies text to the desktop's clipboard, which needs the window to be open.</summary>
+    public bool SetClipboardText(string text)
+    {
+        if (!Raylib.IsWindowReady())
+            return false;
+        Raylib.SetClipboardText(text);
+        return true;
     }
 
     public void Quit() => QuitRequested = true;

@@ -34,6 +34,7 @@ public sealed class Game : IDisposable, IServiceProvider
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
+        Links = new LinkOpener(this);
     }
 
     public GameOptions Options { get; }
@@ -60,6 +61,8 @@ public sealed class Game : IDisposable, IServiceProvider
     public UiSystem Ui { get; }
 
     public AudioSystem Audio { get; }
+
+    public LinkOpener Links { get; }
 
     public MethodCache Methods { get; }
 
@@ -190,12 +193,8 @@ public sealed class Game : IDisposable, IServiceProvider
         Host.Quit();
     }
 
-    /// <summary>Opens an address outside the game through the host.</summary>
-    public void OpenUrl(string url)
-    {
-        Log.Write($"Opening link: {url}");
-        Host.OpenUrl(url);
-    }
+    /// <summary>Opens an address outside the game through the host (see <see cref="Links"/> for when it cannot).</summary>
+    public void OpenUrl(string url) => Links.Open(url);
 
     // ---- finding ----
 

@@ -69,6 +69,7 @@ public static class GameSetup
         game.AddService(content);
         game.AddService(GameAssets.Catalogue());
         PlatformServices.Install(game, options.Platform ?? DefaultPlatformSettings(options.DataFolder));
+        LinkDialog.Install(game);
         Autopilot.Install(game, options.Autopilot);
         CurrentGame.Use(game);
         return game;

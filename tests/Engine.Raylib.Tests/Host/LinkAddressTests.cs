@@ -49,7 +49,7 @@ public class DesktopHostServicesTests
         var started = new List<ProcessStartInfo>();
         var host = new DesktopHostServices(null, DesktopHostServices.OpenerFor) { StartProcess = s => { started.Add(s); return null; } };
 
-        host.OpenUrl("https://example.org/store");
+        host.OpenUrl("https://example.org/store", _ => Assert.Fail("reported as not opened"));
 
         var start = Assert.Single(started);
         Assert.Equal("https://example.org/store", Assert.Single(start.ArgumentList));
@@ -62,26 +62,58 @@ public class DesktopHostServicesTests
         var started = new List<ProcessStartInfo>();
         var host = new DesktopHostServices(log.Add, DesktopHostServices.OpenerFor) { StartProcess = s => { started.Add(s); return null; } };
 
-        host.OpenUrl("file:///home/player/.ssh/id_rsa");
+        var notOpened = new List<string>();
+
+        host.OpenUrl("file:///home/player/.ssh/id_rsa", notOpened.Add);
 
         Assert.Empty(started);
+        Assert.Empty(notOpened);
         Assert.Contains(log, l => l.StartsWith("Warning: not opening the link", StringComparison.Ordinal));
     }
 
+    static DesktopHostServices WithOpener(List<string> log, string program) => new(log.Add, url =>
+    {
+        var s = new ProcessStartInfo(program) { UseShellExecute = false };
+        s.ArgumentList.Add(url);
+        return s;
+    });
+
     [Fact]
-    public void A_missing_opener_is_logged_not_thrown()
+    public void A_missing_opener_is_logged_and_reported_not_thrown()
     {
         var log = new List<string>();
-        var host = new DesktopHostServices(log.Add, url =>
-        {
-            var s = new ProcessStartInfo("/nonexistent/opener-for-tests") { UseShellExecute = false };
-            s.ArgumentList.Add(url);
-            return s;
-        });
+        var notOpened = new List<string>();
 
-        host.OpenUrl("https://example.org");
+        WithOpener(log, "/nonexistent/opener-for-tests").OpenUrl("https://example.org", notOpened.Add);
 
         Assert.Contains(log, l => l.Contains("could not open the link", StringComparison.Ordinal));
+        Assert.Equal(["/nonexistent/opener-for-tests could not be started"], notOpened);
+    }
+
+    [Fact]
+    public void An_opener_that_gives_up_is_reported_once_it_has_ended()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var log = new List<string>();
+        using var reported = new ManualResetEventSlim();
+        string? reason = null;
+
+        WithOpener(log, "false").OpenUrl("https://example.org", r =>
+        {
+            reason = r;
+            reported.Set();
+        });
+
+        Assert.True(reported.Wait(TimeSpan.FromSeconds(20)), "the failed opener was never reported");
+        Assert.Equal("false could not open it", reason);
+        Assert.Contains(log, l => l == "Warning: false could not open the link (exit code 1)");
+    }
+
+    [Fact]
+    public void Without_a_window_there_is_no_clipboard()
+    {
+        Assert.False(new DesktopHostServices().SetClipboardText("https://example.org"));
     }
 
     [Fact]
