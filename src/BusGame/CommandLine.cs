@@ -30,11 +30,13 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     /// <summary>The drawing preset the window uses; null keeps the saved one.</summary>
     public RenderQuality? Quality { get; private set; }
+    /// <summary>Where the sound the game plays is written as a WAV file; null records nothing.</summary>
+    public string? RecordAudioPath { get; private set; }
 
     public const string Usage =
         "usage: BusGame [--headless] [--seconds S | --frames N] [--fixed-dt D] [--data-dir DIR] [--prefs PATH]\n" +
         "               [--scene NAME] [--scenario FILE] [--autopilot] [--screenshot PATH [--at S]] [--log] [--content DIR]\n" +
-        "               [--quality low|medium|high]";
+        "               [--quality low|medium|high] [--record-audio PATH]";
 
     static readonly Dictionary<string, Action<CommandLine>> Flags = new()
     {
@@ -72,6 +74,9 @@ public sealed class CommandLine
             (o, v) => IsPath(v) && Directory.Exists(v) && Set(() => o.ContentPath = v)),
         ["--quality"] = (RenderQuality.Names,
             (o, v) => RenderQuality.TryParse(v, out var quality) && Set(() => o.Quality = quality)),
+        ["--record-audio"] = ("a .wav file path (not a folder)",
+            (o, v) => IsPath(v) && v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && Path.GetFileName(v).Length > ".wav".Length
+                && !Directory.Exists(v) && Set(() => o.RecordAudioPath = v)),
     };
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line error.</summary>

@@ -94,6 +94,8 @@ public static class Launcher
         using (game)
         using (LogOnExit.Attach(game.Log))
         {
+            if (options.RecordAudioPath != null && !TryRecordAudio(game, options.RecordAudioPath, out string problem))
+                return Fail(problem);
             if (options.Scene != null && !game.Scenes.Catalogue.Contains(options.Scene))
                 return Fail($"no scene named '{options.Scene}' in the build list");
 
@@ -142,6 +144,21 @@ public static class Launcher
             if (game.Log.ErrorCount > 0 && options.Headless)
                 Console.Error.WriteLine($"BusGame: {game.Log.ErrorCount} error(s) in the log");
             return 0;
+        }
+    }
+
+    static bool TryRecordAudio(Game game, string path, out string problem)
+    {
+        problem = "";
+        try
+        {
+            game.Audio.StartRecording(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot record the sound to {path}: {e.Message}";
+            return false;
         }
     }
 

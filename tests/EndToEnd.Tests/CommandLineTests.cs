@@ -8,7 +8,8 @@ public class CommandLineTests
     public void The_design_s_options_parse()
     {
         var o = CommandLine.Parse(
-            new[] { "--headless", "--seconds", "5", "--fixed-dt", "0.02", "--prefs", "/tmp/p.json", "--scene", "MainMenu", "--log", "--autopilot", "--data-dir", "/tmp/run" },
+            new[] { "--headless", "--seconds", "5", "--fixed-dt", "0.02", "--prefs", "/tmp/p.json", "--scene", "MainMenu", "--log", "--autopilot", "--data-dir", "/tmp/run",
+                "--record-audio", "/tmp/sound.wav" },
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -20,6 +21,7 @@ public class CommandLineTests
         Assert.Equal("MainMenu", o.Scene);
         Assert.True(o.Log);
         Assert.True(o.Autopilot);
+        Assert.Equal("/tmp/sound.wav", o.RecordAudioPath);
     }
 
     [Fact]
@@ -78,6 +80,10 @@ public class CommandLineTests
     [InlineData("--at", "--screenshot", "shot.png", "--at", "-1")]
     [InlineData("--quality", "--quality", "ultra")]
     [InlineData("--quality", "--quality")]
+    [InlineData("--record-audio", "--record-audio")]
+    [InlineData("--record-audio", "--record-audio", "sound.mp3")]
+    [InlineData("--record-audio", "--record-audio", ".wav")]
+    [InlineData("--record-audio", "--record-audio", "/tmp")]
     public void Mistakes_give_one_line_naming_the_option(string option, params string[] args)
     {
         var o = CommandLine.Parse(args, out var error);

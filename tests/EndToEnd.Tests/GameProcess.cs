@@ -37,6 +37,45 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Runs the game with exactly these arguments.</summary>
     public Result RunRaw(string[] args, bool withoutFileAccessRights = false)
     {
+        var start = StartInfo(args, withoutFileAccessRights);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game ran longer than {Limit}: {string.Join(' ', args)}");
+        }
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>
+    /// Starts the game with these arguments after <c>--data-dir</c> and returns while it runs, its output drained;
+    /// the caller ends it.
+    /// </summary>
+    public Process Start(params string[] args)
+    {
+        var process = Process.Start(StartInfo(["--data-dir", DataDir, .. args], false))
+            ?? throw new InvalidOperationException("the game did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>The run's log file as it is on the disk now, while the game may still be writing it.</summary>
+    public string Log()
+    {
+        string file = Path.Combine(DataDir, "log.txt");
+        if (!File.Exists(file))
+            return "";
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    ProcessStartInfo StartInfo(string[] args, bool withoutFileAccessRights)
+    {
         string dotnet = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
         string game = Path.Combine(AppContext.BaseDirectory, "CityBus.dll");
         var start = new ProcessStartInfo(withoutFileAccessRights && RunsAsRoot ? "setpriv" : dotnet)
@@ -58,16 +97,7 @@ internal sealed class GameProcess : IDisposable
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Home, "state");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Home, "share");
         start.Environment["HOME"] = Home;
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game ran longer than {Limit}: {string.Join(' ', args)}");
-        }
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        return start;
     }
 
     /// <summary>Files the run left in the user's folders (there should be none with <c>--data-dir</c>).</summary>

@@ -7,8 +7,9 @@ using Raylib_cs;
 /// <summary>
 /// Plays the game's sounds on the sound device. Each clip becomes one sound made from the catalogue's samples the
 /// first time it is played; each source plays through its own alias of it, so two sources can play one clip at
-/// once. Volume is the source's times the master volume; a looping source is restarted when it ends. With no sound
-/// device it says so once in the log and stays silent, but still knows how long each clip is.
+/// once. Volume is the source's times the master volume, pitch the source's; a looping source is restarted when it
+/// ends. With no sound device it says so once in the log, and nothing else, and stays silent, but still knows how
+/// long each clip is.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -29,10 +30,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         this.sounds = sounds;
         this.log = log;
         if (openDevice)
-        {
-            Raylib.InitAudioDevice();
-            ready = Raylib.IsAudioDeviceReady();
-        }
+            ready = QuietSoundDevice.Open();
         if (!ready)
             log(SilentMessage);
     }
@@ -59,6 +57,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             voices[source] = voice;
         }
         Raylib.SetSoundVolume(voice.Alias, source.Volume * master);
+        Raylib.SetSoundPitch(voice.Alias, source.Pitch);
         Raylib.PlaySound(voice.Alias);
     }
 
@@ -81,6 +80,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (!voices.TryGetValue(s, out var voice))
                 continue;
             Raylib.SetSoundVolume(voice.Alias, s.Volume * masterVolume);
+            Raylib.SetSoundPitch(voice.Alias, s.Pitch);
             if (s.Loop && !Raylib.IsSoundPlaying(voice.Alias))
                 Raylib.PlaySound(voice.Alias);
         }

@@ -6,7 +6,11 @@ namespace CityBus.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    public const float MinPitch = 0.25f;
+    public const float MaxPitch = 4f;
+
     float volume = 1f;
+    float pitch = 1f;
 
     /// <summary>Name of a sound in the asset catalogue, e.g. "chime".</summary>
     public string? Clip { get; set; }
@@ -19,6 +23,13 @@ public sealed class AudioSource : Behaviour
     {
         get => volume;
         set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Playback speed, which raises or lowers the note with it: 1 plays the clip as made.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set => pitch = float.IsFinite(value) ? Math.Clamp(value, MinPitch, MaxPitch) : 1f;
     }
 
     public bool IsPlaying { get; internal set; }

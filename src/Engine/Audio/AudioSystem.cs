@@ -1,5 +1,7 @@
 namespace CityBus.Engine.Audio;
 
+using CityBus.Engine.Assets;
+
 /// <summary>What makes the sound: the window host's audio device. Headless there is none.</summary>
 public interface IAudioBackend : IDisposable
 {
@@ -7,7 +9,7 @@ public interface IAudioBackend : IDisposable
 
     void Stop(AudioSource source);
 
-    /// <summary>Once per frame: volumes (source × master) and which sources still play.</summary>
+    /// <summary>Once per frame: volumes (source × master), pitches and which sources still play.</summary>
     void Update(IReadOnlyList<AudioSource> playing, float masterVolume);
 
     /// <summary>Length in seconds of a clip, or null when unknown.</summary>
@@ -26,6 +28,9 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The device; null runs silent.</summary>
     public IAudioBackend? Backend { get; set; }
 
+    /// <summary>Writes what plays to a file as well, with or without a device; null records nothing.</summary>
+    public AudioRecorder? Recorder { get; set; }
+
     /// <summary>Master volume 0..1 over every source.</summary>
     public float MasterVolume
     {
@@ -35,17 +40,33 @@ public sealed class AudioSystem : IDisposable
 
     public IReadOnlyList<AudioSource> Playing => playing;
 
+    /// <summary>
+    /// Starts writing what plays to a WAV file, its clips taken from the game's asset catalogue. Fails with the
+    /// file system's exception when the file cannot be made.
+    /// </summary>
+    public AudioRecorder StartRecording(string path)
+    {
+        var catalogue = game.GetService<AssetCatalogue>();
+        var recorder = new AudioRecorder(path, name => catalogue != null && catalogue.TryGetSound(name, out var clip) ? clip : null);
+        Recorder?.Dispose();
+        Recorder = recorder;
+        game.Log.Write($"Recording the sound to {recorder.FilePath}");
+        return recorder;
+    }
+
     internal void OnPlay(AudioSource source)
     {
         if (!playing.Contains(source))
             playing.Add(source);
         Backend?.Play(source);
+        Recorder?.Play(source);
     }
 
     internal void OnStop(AudioSource source)
     {
         playing.Remove(source);
         Backend?.Stop(source);
+        Recorder?.Stop(source);
     }
 
     internal void Update()
@@ -62,7 +83,12 @@ public sealed class AudioSystem : IDisposable
             }
         }
         Backend?.Update(playing, masterVolume);
+        Recorder?.Mix(playing, masterVolume, dt);
     }
 
-    public void Dispose() => Backend?.Dispose();
+    public void Dispose()
+    {
+        Backend?.Dispose();
+        Recorder?.Dispose();
+    }
 }

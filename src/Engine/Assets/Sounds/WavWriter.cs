@@ -5,7 +5,7 @@ using System.Buffers.Binary;
 /// <summary>Writes a clip as a RIFF/WAVE file: 16-bit PCM, one channel.</summary>
 public static class WavWriter
 {
-    private const int HeaderSize = 44;
+    internal const int HeaderSize = 44;
 
     public static byte[] Encode(AudioClipData clip)
     {
@@ -13,24 +13,34 @@ public static class WavWriter
         int dataBytes = samples.Length * 2;
         var bytes = new byte[HeaderSize + dataBytes];
         var span = bytes.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(span[8..]);
-        "fmt "u8.CopyTo(span[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16); // fmt chunk size
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1); // mono
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.SampleRate * 2); // bytes per second
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2); // bytes per frame
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16); // bits per sample
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        WriteHeader(span, clip.SampleRate, dataBytes);
         for (int i = 0; i < samples.Length; i++)
-        {
-            float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderSize + i * 2)..], (short)MathF.Round(s * short.MaxValue));
-        }
+            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderSize + i * 2)..], ToPcm16(samples[i]));
         return bytes;
+    }
+
+    /// <summary>The 44-byte header of a mono 16-bit file holding this many bytes of samples.</summary>
+    internal static void WriteHeader(Span<byte> header, int sampleRate, int dataBytes)
+    {
+        "RIFF"u8.CopyTo(header);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(header[8..]);
+        "fmt "u8.CopyTo(header[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(header[16..], 16); // fmt chunk size
+        BinaryPrimitives.WriteInt16LittleEndian(header[20..], 1); // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(header[22..], 1); // mono
+        BinaryPrimitives.WriteInt32LittleEndian(header[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(header[28..], sampleRate * 2); // bytes per second
+        BinaryPrimitives.WriteInt16LittleEndian(header[32..], 2); // bytes per frame
+        BinaryPrimitives.WriteInt16LittleEndian(header[34..], 16); // bits per sample
+        "data"u8.CopyTo(header[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(header[40..], dataBytes);
+    }
+
+    /// <summary>A sample in −1..1 as a 16-bit integer, louder ones clipped and what is not a number silenced.</summary>
+    internal static short ToPcm16(float sample)
+    {
+        float s = float.IsFinite(sample) ? Math.Clamp(sample, -1f, 1f) : 0f;
+        return (short)MathF.Round(s * short.MaxValue);
     }
 }
