@@ -123,6 +123,7 @@ public static class Launcher
                     MaxFrames = options.Frames,
                     ScreenshotPath = options.ScreenshotPath,
                     ScreenshotAt = options.ScreenshotAt ?? 1.0,
+                    ScreenshotFolder = UserPaths.ScreenshotFolder,
                     QuitAfterScreenshot = options.Seconds == null && options.Frames == null && runner == null,
                     BeforeFrame = runner == null ? null : runner.Advance,
                     SampleInput = runner == null,

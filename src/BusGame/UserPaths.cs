@@ -12,17 +12,67 @@ public static class UserPaths
         Path.Combine(Base("XDG_CONFIG_HOME", ".config"), Folder, "settings.json");
 
     public static string LogFile =>
-        Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state")), Folder, "log.txt");
+        Path.Combine(StateFolder, "log.txt");
 
     public static string DataFolder =>
         Path.Combine(Base("XDG_DATA_HOME", Path.Combine(".local", "share")), Folder);
+
+    static string StateFolder => Path.Combine(Base("XDG_STATE_HOME", Path.Combine(".local", "state")), Folder);
+
+    /// <summary>Where F12 puts screenshots: the desktop's pictures folder, or the game's state folder when there is none.</summary>
+    public static string ScreenshotFolder =>
+        PicturesFolder(Environment.GetEnvironmentVariable, Home, Base("XDG_CONFIG_HOME", ".config"))
+        ?? Path.Combine(StateFolder, "screenshots");
+
+    static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    /// <summary>
+    /// The XDG pictures folder: XDG_PICTURES_DIR, or its line in user-dirs.dirs (<c>XDG_PICTURES_DIR="$HOME/Pictures"</c>).
+    /// Null when neither names one, or it is the home folder itself (the desktop's way of switching it off).
+    /// </summary>
+    internal static string? PicturesFolder(Func<string, string?> environment, string home, string configFolder)
+    {
+        string? value = environment("XDG_PICTURES_DIR");
+        if (string.IsNullOrWhiteSpace(value))
+            value = FromUserDirs(Path.Combine(configFolder, "user-dirs.dirs"));
+        if (string.IsNullOrWhiteSpace(value))
+            return null;
+        if (value.StartsWith("$HOME", StringComparison.Ordinal))
+            value = home + value["$HOME".Length..];
+        if (!Path.IsPathRooted(value))
+            return null;
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+        return full == Path.TrimEndingDirectorySeparator(Path.GetFullPath(home)) ? null : full;
+    }
+
+    static string? FromUserDirs(string file)
+    {
+        try
+        {
+            if (!File.Exists(file))
+                return null;
+            foreach (string raw in File.ReadLines(file))
+            {
+                string line = raw.Trim();
+                if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal))
+                    continue;
+                string value = line["XDG_PICTURES_DIR=".Length..].Trim();
+                return value.Length >= 2 && value[0] == '"' && value[^1] == '"' ? value[1..^1] : value;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable file names no folder.
+        }
+        return null;
+    }
 
     static string Base(string variable, string fallbackUnderHome)
     {
         string? value = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value))
             return value;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallbackUnderHome);
+        return Path.Combine(Home, fallbackUnderHome);
     }
 }
 

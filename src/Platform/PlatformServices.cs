@@ -46,6 +46,7 @@ public sealed class PlatformServices : IDisposable
         game.AddService(services.Ads);
         game.AddService(services.Consent);
         game.AddService(services.Toast);
+        game.AddService<IToast>(services.Toast);
         game.AddService(services.GameServices);
         return services;
     }

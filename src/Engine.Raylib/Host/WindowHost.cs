@@ -6,7 +6,8 @@ using Raylib_cs;
 /// <summary>
 /// Runs a game in a desktop window: samples input, runs the game's frame, draws the 3D scene and the user
 /// interface, plays the sounds, and saves a screenshot when asked. Escape belongs to the game (its back key), so
-/// only closing the window, the game quitting, or a limit ends the run. F11 or Alt+Enter toggles fullscreen.
+/// only closing the window, the game quitting, or a limit ends the run. F11 or Alt+Enter toggles fullscreen; F3
+/// and F12 show the frame rate and save a screenshot (see <see cref="DesktopComforts"/>).
 /// </summary>
 public static class WindowHost
 {
@@ -63,6 +64,7 @@ public static class WindowHost
                 if (options.BeforeFrame != null && !options.BeforeFrame())
                     break;
 
+                resources.Comforts.ReadKeys();
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
                 resources.Ui.BeginFrame(width, height);
                 if (options.SampleInput)
@@ -90,6 +92,7 @@ public static class WindowHost
                 }
                 resources.Ui.Draw(width, height);
                 Raylib.EndDrawing();
+                resources.Comforts.AfterDraw();
                 frames++;
                 if (measured.IsRunning)
                     measuredFrames++;

@@ -24,6 +24,9 @@ public sealed class WindowHostOptions
 
     public double ScreenshotAt { get; init; } = 1.0;
 
+    /// <summary>Where F12 saves its screenshots (made when missing); null saves none.</summary>
+    public string? ScreenshotFolder { get; init; }
+
     /// <summary>Close the window once the screenshot is saved (otherwise keep running).</summary>
     public bool QuitAfterScreenshot { get; init; } = true;
 

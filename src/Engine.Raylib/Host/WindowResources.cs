@@ -3,7 +3,7 @@ namespace CityBus.Engine.Raylib;
 using CityBus.Engine.Rendering;
 using Raylib_cs;
 
-/// <summary>Everything the window holds while it is open: input, renderers and the sound device.</summary>
+/// <summary>Everything the window holds while it is open: input, renderers, the sound device and the window's own keys.</summary>
 internal sealed class WindowResources : IDisposable
 {
     readonly Game game;
@@ -18,6 +18,7 @@ internal sealed class WindowResources : IDisposable
         Input = new RaylibInput(game.Log.Write);
         Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance, Quality = options.Quality ?? SavedQuality(game) };
         Ui = new UiRenderer(game, assets);
+        Comforts = new DesktopComforts(game, options);
         if (game.Audio.Backend == null)
         {
             audio = new RaylibAudioBackend(sounds, game.Log.Write, options.Audio);
@@ -69,6 +70,8 @@ internal sealed class WindowResources : IDisposable
     public SceneRenderer Scene { get; }
 
     public UiRenderer Ui { get; }
+
+    public DesktopComforts Comforts { get; }
 
     public void Dispose()
     {

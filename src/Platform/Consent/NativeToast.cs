@@ -9,7 +9,7 @@ using CityBus.Platform.Ads;
 /// The native toast: a short message in a pill at the bottom centre, above everything, for a few seconds of
 /// real time. It never takes the pointer. Toasts asked for while one shows follow it in turn.
 /// </summary>
-public sealed class NativeToast
+public sealed class NativeToast : IToast
 {
     public const float LongSeconds = 3.5f;
     public const float ShortSeconds = 2f;
