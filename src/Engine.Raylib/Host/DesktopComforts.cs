@@ -5,13 +5,15 @@ using CityBus.Engine.UI;
 using Raylib_cs;
 
 /// <summary>
-/// The window's own keys, read in this one place: F3 shows or hides the frame-rate overlay and F12 saves a
-/// screenshot with the date in its name, which a toast then names. Both work on every screen.
+/// What the window does for the host actions (<see cref="HostActions"/>, F3 and F12 unless rebound): show or hide the
+/// frame-rate overlay, and save a screenshot with the date in its name, which a toast then names. Both work on
+/// every screen.
 /// </summary>
 /// <remarks>
-/// raylib answers F12 itself, as the frame is shown: it writes "screenshotNNN.png" (NNN counting its presses from
-/// 000) into the folder the window opened in. That file is moved to its dated place, so nothing is left behind in
-/// the player's working folder; only when raylib could not write it is the window captured here instead.
+/// raylib answers the F12 key itself, as the frame is shown: it writes "screenshotNNN.png" (NNN counting its
+/// presses in this process) into the folder the window opened in. A screenshot asked for just then takes that file to its
+/// dated place; otherwise (the action is bound elsewhere, or a scenario drives the input) the file is removed, so
+/// nothing is left in the player's working folder. Without such a file the window is captured here.
 /// </remarks>
 internal sealed class DesktopComforts
 {
@@ -19,7 +21,6 @@ internal sealed class DesktopComforts
     readonly string? screenshotFolder;
     readonly string title;
     readonly string raylibFolder = Directory.GetCurrentDirectory();
-    int raylibShots;
     bool screenshotWanted;
     string? raylibShot;
 
@@ -39,40 +40,71 @@ internal sealed class DesktopComforts
 
     public FrameStatsOverlay Overlay { get; }
 
-    /// <summary>Before the game's frame: the keys pressed since the last one.</summary>
+    /// <summary>Before the game's frame: whether raylib has just saved a screenshot of its own.</summary>
     public void ReadKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
-            Overlay.Toggle();
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            raylibShot = RaylibsNewestShot();
+    }
+
+    // The one raylib wrote as the last frame was shown; its number is raylib's own count, so it is looked for.
+    string? RaylibsNewestShot()
+    {
+        try
         {
-            screenshotWanted = true;
-            raylibShot = Path.Combine(raylibFolder, $"screenshot{raylibShots++:000}.png");
+            var since = DateTime.UtcNow.AddSeconds(-2);
+            return new DirectoryInfo(raylibFolder).GetFiles("screenshot*.png")
+                .Where(f => f.LastWriteTimeUtc >= since).MaxBy(f => f.LastWriteTimeUtc)?.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
     /// <summary>A screenshot of the next frame shown, as F12 takes one.</summary>
     public void RequestScreenshot() => screenshotWanted = true;
 
-    /// <summary>After the frame is shown: its time goes to the overlay, and a screenshot asked for is saved.</summary>
+    /// <summary>After the frame is shown: its time goes to the overlay, and the host actions of the frame are answered.</summary>
     public void AfterDraw()
     {
         Overlay.Record(Raylib.GetFrameTime());
-        if (!screenshotWanted)
-            return;
-        screenshotWanted = false;
-        SaveScreenshot();
+        if (game.Actions.WentDown(HostActions.FrameStats))
+            Overlay.Toggle();
+        if (game.Actions.WentDown(HostActions.Screenshot))
+            screenshotWanted = true;
+        if (screenshotWanted)
+        {
+            screenshotWanted = false;
+            SaveScreenshot();
+        }
+        else if (raylibShot != null)
+        {
+            DeleteQuietly(raylibShot);
+        }
+        raylibShot = null;
+    }
+
+    static void DeleteQuietly(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left where raylib put it.
+        }
     }
 
     void SaveScreenshot()
     {
         string? taken = raylibShot;
-        raylibShot = null;
         if (screenshotFolder == null)
         {
-            game.Log.Warning("no folder for screenshots was given; F12 saves nothing");
+            game.Log.Warning("no folder for screenshots was given; the screenshot is not saved");
             if (taken != null)
-                File.Delete(taken);
+                DeleteQuietly(taken);
             return;
         }
         string path;

@@ -27,6 +27,7 @@ public sealed class Game : IDisposable, IServiceProvider
         Input = new InputState();
         Actions = new InputActions(Input, Time, new InputBindings(Prefs, Log));
         MenuActions.Define(Actions.Bindings);
+        HostActions.Define(Actions.Bindings);
         Methods = new MethodCache(this);
         Scripts = new ScriptRegistry(this);
         Scheduler = new Scheduler(this);
