@@ -138,13 +138,14 @@ public sealed class UiFocus
         layer.Clear();
         LayerFloor = null;
         var canvases = ui.Canvases;
-        float scale = ui.ScaleFactor;
         var windowSize = ui.WindowSize;
-        var window = UiPlacement.Window(windowSize);
         int order = 0;
         for (int i = canvases.Count - 1; i >= 0; i--)
-            if (Walk(canvases[i].SceneObject, window, scale, windowSize, ref order))
+        {
+            var area = ui.CanvasArea(canvases[i], out float scale);
+            if (Walk(canvases[i].SceneObject, area, scale, windowSize, ref order))
                 break;
+        }
         MenuOpen = false;
         foreach (var e in layer)
             MenuOpen |= e.Focusable;

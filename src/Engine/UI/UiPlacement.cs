@@ -4,13 +4,15 @@ using System.Numerics;
 
 /// <summary>
 /// Where one user-interface object sits: its rectangle laid out in window pixels as if nothing were rotated or
-/// scaled, and the transform that the rotations and scales of it and its parents apply on top.
+/// scaled, and the transform that the rotations and scales of it and its parents apply on top. It also carries the
+/// part of the rectangle that the window's reserved strips leave free (see <see cref="ReservedStrips"/>).
 /// </summary>
 internal readonly struct UiPlacement
 {
-    UiPlacement(ScreenRect rect, Matrix3x2 toWindow, bool transformed)
+    UiPlacement(ScreenRect rect, ScreenRect free, Matrix3x2 toWindow, bool transformed)
     {
         Rect = rect;
+        Free = free;
         ToWindow = toWindow;
         Transformed = transformed;
     }
@@ -18,37 +20,65 @@ internal readonly struct UiPlacement
     /// <summary>The laid-out rectangle, before <see cref="ToWindow"/>.</summary>
     public ScreenRect Rect { get; }
 
+    /// <summary>The part of <see cref="Rect"/> clear of the reserved strips, where children are anchored.</summary>
+    public ScreenRect Free { get; }
+
     public Matrix3x2 ToWindow { get; }
 
     /// <summary>False while no rotation or scale applies, so the common case skips the matrix.</summary>
     public bool Transformed { get; }
 
-    /// <summary>A root canvas: the whole window.</summary>
-    public static UiPlacement Window(Vector2 windowSize) => new(new ScreenRect(0, 0, windowSize.X, windowSize.Y), Matrix3x2.Identity, false);
+    /// <summary>A root canvas: the whole window, with strips of these heights (window pixels) kept free at the top and bottom.</summary>
+    public static UiPlacement Window(Vector2 windowSize, float topStrip = 0f, float bottomStrip = 0f)
+    {
+        var window = new ScreenRect(0, 0, windowSize.X, windowSize.Y);
+        float top = Math.Clamp(topStrip, 0f, windowSize.Y), bottom = Math.Clamp(bottomStrip, 0f, windowSize.Y - top);
+        return new(window, new ScreenRect(0, top, windowSize.X, windowSize.Y - top - bottom), Matrix3x2.Identity, false);
+    }
 
-    /// <summary>A child inside this placement. Offsets and sizes are reference pixels times <paramref name="scale"/>.</summary>
+    /// <summary>
+    /// A child inside this placement. Offsets and sizes are reference pixels times <paramref name="scale"/>. Along
+    /// each axis a child whose two anchors meet is anchored in the free part of the parent, and one that stretches
+    /// between its anchors spans the whole parent and hands the free part on.
+    /// </summary>
     public UiPlacement Child(UiRect r, float scale)
     {
         var parent = Rect;
-        var anchorMin = parent.Min + r.AnchorMin * parent.Size;
-        var anchorMax = parent.Min + r.AnchorMax * parent.Size;
+        var free = Free;
+        var anchorMin = new Vector2(
+            AnchorOnAxis(r.AnchorMin.X, r.AnchorMax.X, r.AnchorMin.X, parent.X, parent.Width, free.X, free.Width),
+            AnchorOnAxis(r.AnchorMin.Y, r.AnchorMax.Y, r.AnchorMin.Y, parent.Y, parent.Height, free.Y, free.Height));
+        var anchorMax = new Vector2(
+            AnchorOnAxis(r.AnchorMin.X, r.AnchorMax.X, r.AnchorMax.X, parent.X, parent.Width, free.X, free.Width),
+            AnchorOnAxis(r.AnchorMin.Y, r.AnchorMax.Y, r.AnchorMax.Y, parent.Y, parent.Height, free.Y, free.Height));
         var span = anchorMax - anchorMin;
         var size = Vector2.Max(span + r.Size * scale, Vector2.Zero);
         var pivotPoint = anchorMin + span * r.Pivot + r.Position * scale;
         var min = pivotPoint - r.Pivot * size;
         var rect = new ScreenRect(min.X, min.Y, size.X, size.Y);
+        var childFree = Intersect(rect, free);
 
         bool rotated = r.Rotation != 0f && float.IsFinite(r.Rotation);
         bool scaled = r.Scale != Vector2.One && float.IsFinite(r.Scale.X) && float.IsFinite(r.Scale.Y);
         if (!rotated && !scaled)
-            return new UiPlacement(rect, ToWindow, Transformed);
+            return new UiPlacement(rect, childFree, ToWindow, Transformed);
         var own = Matrix3x2.Identity;
         if (scaled)
             own = Matrix3x2.CreateScale(r.Scale, pivotPoint);
         if (rotated)
             // Counter-clockwise on screen; with y down that is a negative angle.
             own *= Matrix3x2.CreateRotation(-r.Rotation * MathF.PI / 180f, pivotPoint);
-        return new UiPlacement(rect, Transformed ? own * ToWindow : own, true);
+        return new UiPlacement(rect, childFree, Transformed ? own * ToWindow : own, true);
+    }
+
+    static float AnchorOnAxis(float min, float max, float anchor, float start, float length, float freeStart, float freeLength) =>
+        min == max ? freeStart + anchor * freeLength : start + anchor * length;
+
+    // A rectangle wholly inside a strip keeps itself as its free part, so its children are laid out as before.
+    static ScreenRect Intersect(ScreenRect rect, ScreenRect free)
+    {
+        float top = MathF.Max(rect.Top, free.Top), bottom = MathF.Min(rect.Bottom, free.Bottom);
+        return bottom > top ? new ScreenRect(rect.X, top, rect.Width, bottom - top) : rect;
     }
 
     public Vector2 ToWindowPoint(Vector2 p) => Transformed ? Vector2.Transform(p, ToWindow) : p;
@@ -123,6 +153,7 @@ internal readonly struct UiPlacement
     public UiPlacement LeftPart(float fraction)
     {
         var r = Rect;
-        return new UiPlacement(new ScreenRect(r.X, r.Y, r.Width * Math.Clamp(fraction, 0f, 1f), r.Height), ToWindow, Transformed);
+        var part = new ScreenRect(r.X, r.Y, r.Width * Math.Clamp(fraction, 0f, 1f), r.Height);
+        return new UiPlacement(part, part, ToWindow, Transformed);
     }
 }

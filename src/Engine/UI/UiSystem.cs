@@ -32,6 +32,9 @@ public sealed class UiSystem
     /// <summary>The keyboard and gamepad focus of the topmost layer.</summary>
     public UiFocus Focus { get; }
 
+    /// <summary>The strips of the window an overlay keeps for itself (a banner); the canvases below lay out clear of them.</summary>
+    public ReservedStrips Reserved { get; } = new();
+
     /// <summary>Size of the window in pixels, set by the host (headless: 1280×720). Each side is at least 1.</summary>
     public Vector2 WindowSize
     {
@@ -127,7 +130,7 @@ public sealed class UiSystem
     /// </summary>
     public bool TryGetScreenRect(SceneObject obj, out ScreenRect rect)
     {
-        bool placed = TryPlace(obj, ScaleFactor, out var placement);
+        bool placed = TryPlace(obj, out var placement, out _);
         rect = placed ? placement.Bounds : default;
         return placed;
     }
@@ -148,25 +151,47 @@ public sealed class UiSystem
     public Vector2 CenterOf(SceneObject obj) => Place(obj).Center;
 
     UiPlacement Place(SceneObject obj) =>
-        TryPlace(obj, ScaleFactor, out var placement)
+        TryPlace(obj, out var placement, out _)
             ? placement
             : throw new InvalidOperationException($"'{obj.Path}' is not part of a user interface: no object above it has a Canvas");
 
-    internal bool TryPlace(SceneObject obj, float scale, out UiPlacement placement)
+    /// <summary>Where the object sits, and the window pixels per reference pixel of its canvas.</summary>
+    internal bool TryPlace(SceneObject obj, out UiPlacement placement, out float scale)
     {
         var parent = obj.Parent;
-        if (parent != null && TryPlace(parent, scale, out var parentPlacement))
+        if (parent != null && TryPlace(parent, out var parentPlacement, out scale))
         {
             placement = PlaceChild(obj, parentPlacement, scale);
             return true;
         }
-        if (obj.GetComponent<Canvas>() != null)
+        if (obj.GetComponent<Canvas>() is { } canvas)
         {
-            placement = UiPlacement.Window(windowSize);
+            placement = CanvasArea(canvas, out scale);
             return true;
         }
         placement = default;
+        scale = ScaleFactor;
         return false;
+    }
+
+    /// <summary>
+    /// A root canvas's area: the window. Strips reserved above its layer are kept free, and the canvas is scaled
+    /// to the part of the window they leave, so its screen is laid out as on a window that much shorter.
+    /// </summary>
+    internal UiPlacement CanvasArea(Canvas canvas, out float scale)
+    {
+        scale = ScaleFactor;
+        if (Reserved.Count == 0)
+            return UiPlacement.Window(windowSize);
+        var (top, bottom) = Reserved.InsetsFor(canvas.SortOrder);
+        if (top <= 0f && bottom <= 0f)
+            return UiPlacement.Window(windowSize);
+        float topPixels = top * scale, bottomPixels = bottom * scale;
+        float freeHeight = MathF.Max(1f, windowSize.Y - topPixels - bottomPixels);
+        var reference = ReferenceResolution;
+        if (reference.X > 0 && reference.Y > 0)
+            scale = MathF.Min(windowSize.X / reference.X, freeHeight / reference.Y);
+        return UiPlacement.Window(windowSize, topPixels, bottomPixels);
     }
 
     internal static UiPlacement PlaceChild(SceneObject child, in UiPlacement parent, float scale)
@@ -185,10 +210,11 @@ public sealed class UiSystem
     {
         items.Clear();
         RefreshOrder();
-        float scale = ScaleFactor;
-        var window = UiPlacement.Window(windowSize);
         for (int i = 0; i < ordered.Count; i++)
-            AddDrawItems(ordered[i].SceneObject, window, scale, ordered[i].SortOrder, items);
+        {
+            var area = CanvasArea(ordered[i], out float scale);
+            AddDrawItems(ordered[i].SceneObject, area, scale, ordered[i].SortOrder, items);
+        }
     }
 
     void AddDrawItems(SceneObject obj, in UiPlacement placement, float scale, int sortOrder, List<UiDrawItem> items)
@@ -306,11 +332,10 @@ public sealed class UiSystem
     public SceneObject? HitTest(Vector2 windowPoint)
     {
         RefreshOrder();
-        float scale = ScaleFactor;
-        var window = UiPlacement.Window(windowSize);
         for (int i = ordered.Count - 1; i >= 0; i--)
         {
-            var hit = HitIn(ordered[i].SceneObject, window, scale, windowPoint);
+            var area = CanvasArea(ordered[i], out float scale);
+            var hit = HitIn(ordered[i].SceneObject, area, scale, windowPoint);
             if (hit != null)
                 return hit;
         }
@@ -371,7 +396,7 @@ public sealed class UiSystem
     public bool IsCovered(SceneObject element, out SceneObject? by)
     {
         by = null;
-        if (!TryPlace(element, ScaleFactor, out var placement))
+        if (!TryPlace(element, out var placement, out _))
             return false;
         var hit = HitTest(placement.Center);
         if (hit == null || IsInside(hit, element))
@@ -394,8 +419,7 @@ public sealed class UiSystem
     /// </summary>
     public bool IsVisible(SceneObject element)
     {
-        float scale = ScaleFactor;
-        if (!element.ActiveInHierarchy || !TryPlace(element, scale, out var placement))
+        if (!element.ActiveInHierarchy || !TryPlace(element, out var placement, out float scale))
             return false;
         return ShowsInWindow(element, placement, scale, new ScreenRect(0, 0, windowSize.X, windowSize.Y));
     }

@@ -1,6 +1,7 @@
 namespace CityBus.Platform.Ads;
 
 using CityBus.Engine;
+using CityBus.Engine.UI;
 
 /// <summary>
 /// The local ad network: it serves built-in test creatives and never touches the network. Loads take a short
@@ -297,11 +298,30 @@ public sealed class LocalAdNetwork : IDisposable
             bannerBuffer.AddRange(banners);
         foreach (var banner in bannerBuffer)
         {
-            if (!banner.Refresh(bannerCanvas, settings.Density))
+            bool alive = banner.Refresh(bannerCanvas, settings.Density);
+            ReserveStrip(banner);
+            if (!alive)
                 lock (gate)
                     banners.Remove(banner);
         }
         bannerBuffer.Clear();
+    }
+
+    // A banner on show keeps its strip of the window, so no screen puts anything under it; a medium rectangle
+    // shows in a place its screen leaves for it.
+    void ReserveStrip(BannerView banner)
+    {
+        bool strip = banner.Size.Height < banner.Size.Width / 2;
+        ScreenEdge? edge = banner.Anchor switch
+        {
+            AdAnchor.Top or AdAnchor.TopLeft or AdAnchor.TopRight => ScreenEdge.Top,
+            AdAnchor.Bottom or AdAnchor.BottomLeft or AdAnchor.BottomRight => ScreenEdge.Bottom,
+            _ => null,
+        };
+        if (strip && edge is ScreenEdge e && banner.IsShowing)
+            game.Ui.Reserved.Reserve(banner, e, banner.Size.Height * settings.Density, BannerSortOrder);
+        else
+            game.Ui.Reserved.Release(banner);
     }
 
     // End of every frame, suspended ones included: time passes for loads and videos, due work goes to the network's

@@ -134,25 +134,39 @@ public class BannerTests
     }
 
     [Fact]
-    public void A_banner_takes_the_presses_meant_for_what_lies_beneath_it()
+    public void A_banner_takes_the_presses_meant_for_what_lies_beneath_it_and_screens_lay_out_clear_of_it()
     {
-        SceneObject below = null!;
+        SceneObject corner = null!, backdrop = null!;
         using var game = new OverlayGame(scene: c =>
         {
             var canvas = c.Add(new SceneObject("Canvas"));
             canvas.AddComponent<CityBus.Engine.UI.Canvas>();
-            below = OverlayUi.Place(canvas, "PauseButton", new Vector2(1, 0), new Vector2(-20, 10), new Vector2(120, 60));
-            OverlayUi.Paint(below, Rgba.White);
-            below.AddComponent<CityBus.Engine.UI.Button>();
+            // A tap-anywhere backdrop stretched over the window, and a button in the top-right corner.
+            backdrop = OverlayUi.Fill(canvas, "Backdrop");
+            OverlayUi.Paint(backdrop, new Rgba(0, 0, 0, 0x40));
+            backdrop.AddComponent<CityBus.Engine.UI.Button>();
+            corner = OverlayUi.Place(canvas, "PauseButton", new Vector2(1, 0), new Vector2(-20, 10), new Vector2(120, 60));
+            OverlayUi.Paint(corner, Rgba.White);
+            corner.AddComponent<CityBus.Engine.UI.Button>();
         });
-        Assert.False(game.Game.Ui.IsCovered(below, out _));
+        var cornerBefore = game.Game.Ui.GetScreenRect(corner);
 
         var banner = game.Ads.CreateBannerView(Unit, AdSize.Banner, AdAnchor.TopRight);
         banner.LoadAd(Request());
         game.Frames(1);
 
-        Assert.True(game.Game.Ui.IsCovered(below, out var by));
-        Assert.Equal("Banner", FindBannerAbove(by!));
+        var bannerRect = game.Game.Ui.GetScreenRect(banner.View!);
+        Assert.Equal("Banner", FindBannerAbove(game.Game.Ui.HitTest(bannerRect.Center)!));
+        Assert.Equal(game.Game.Ui.WindowSize, game.Game.Ui.GetScreenRect(backdrop).Size);
+        // The corner button moves down out of the banner's strip.
+        var cornerAfter = game.Game.Ui.GetScreenRect(corner);
+        Assert.True(cornerAfter.Top >= bannerRect.Bottom, $"the button at {cornerAfter} is under the banner at {bannerRect}");
+        Assert.False(game.Game.Ui.IsCovered(corner, out var by), $"covered by {by?.Path}");
+
+        banner.Hide();
+        game.Frames(1);
+
+        Assert.Equal(cornerBefore, game.Game.Ui.GetScreenRect(corner));
     }
 
     static string FindBannerAbove(SceneObject obj)
