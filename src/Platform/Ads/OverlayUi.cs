@@ -6,7 +6,7 @@ using CityBus.Engine.UI;
 
 /// <summary>
 /// Builds the overlays of the platform stand-ins (ads, consent dialogs, toast, game-services screens) in one
-/// look: dark translucent panels, rounded amber buttons and white bold text, laid out in reference pixels
+/// look: dark panels, rounded amber buttons and white bold text, laid out in reference pixels
 /// (1920×1080). Each overlay lives under a persistent root canvas, so it sits above every scene and survives
 /// scene loads.
 /// </summary>
@@ -14,7 +14,8 @@ public static class OverlayUi
 {
     public static readonly Rgba Amber = new(0xFF, 0xB3, 0x00);
     public static readonly Rgba Panel = new(0x10, 0x18, 0x20, 0xCC);
-    public static readonly Rgba SolidPanel = new(0x10, 0x18, 0x20, 0xF2);
+    /// <summary>A dialog's panel: opaque, so nothing of the screen behind reads through it.</summary>
+    public static readonly Rgba SolidPanel = new(0x10, 0x18, 0x20);
     public static readonly Rgba Dimmer = new(0x00, 0x00, 0x00, 0xB3);
     public static readonly Rgba SoftWhite = new(0xFF, 0xFF, 0xFF, 0xD9);
     public static readonly Rgba Quiet = new(0xFF, 0xFF, 0xFF, 0x1F);

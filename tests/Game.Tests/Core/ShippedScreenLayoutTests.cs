@@ -83,4 +83,78 @@ public class ShippedScreenLayoutTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(40)));
     }
+
+    /// <summary>The texts of the topmost dialog that sit on no opaque panel, so what is behind would read through.</summary>
+    static IEnumerable<string> SeeThrough(Game game)
+    {
+        var items = new List<UiDrawItem>();
+        game.Ui.CollectDrawList(items);
+        var window = new ScreenRect(0, 0, game.Ui.WindowSize.X, game.Ui.WindowSize.Y);
+        int floor = items.FindLastIndex(i => i.Kind == UiDrawKind.Image && i.Image is { RaycastTarget: true } && i.Rect.Left <= 0 && i.Rect.Top <= 0
+            && i.Rect.Right >= window.Right && i.Rect.Bottom >= window.Bottom);
+        if (floor < 0)
+        {
+            yield return "no dialog is open";
+            yield break;
+        }
+        var backdrop = items[floor].Object;
+        for (int i = floor + 1; i < items.Count; i++)
+        {
+            if (items[i].Kind != UiDrawKind.Text)
+                continue;
+            bool onPanel = false;
+            for (var o = items[i].Object; o != null && o != backdrop && !onPanel; o = o.Parent)
+                onPanel = o.GetComponent<Image>() is { Enabled: true, Color.A: 255 };
+            if (!onPanel)
+                yield return $"'{items[i].Object.Path}' \"{items[i].Text!.Content}\" sits on no opaque panel";
+        }
+    }
+
+    public static TheoryData<string> Dialogs() =>
+    [
+        "terms", "privacy", "rate us", "exit", "game services", "achievements", "leaderboard", "link",
+        "objective", "pause", "level complete", "level failed",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void Dialog_panels_are_opaque_so_nothing_behind_reads_through(string dialog)
+    {
+        using var game = GameSetup.CreateGame(new GameSetupOptions
+        {
+            ContentFolder = ShippedContent.Folder,
+            Platform = new PlatformSettings { Ads = AdsGame.Instant() },
+        });
+        if (dialog != "terms")
+            game.Prefs.SetInt(ProgressKeys.GDPRShown, 1);
+        game.Start(0);
+        game.Frames(30);
+        if (dialog != "terms")
+            Assert.True(game.FramesUntilScene(SceneNames.MainMenu, 600) > 0, "the main menu never came");
+        if (dialog is "objective" or "pause" or "level complete" or "level failed")
+        {
+            game.Scenes.LoadScene(SceneNames.Level(1));
+            game.Frames(5);
+        }
+        switch (dialog)
+        {
+            case "privacy": AdsPluginScript.Instance!.ShowPrivacyDialog(); break;
+            case "rate us": game.FindIncludingInactive("RateUsDialog")!.SetActive(true); break;
+            case "exit": game.FindIncludingInactive("ExitDialog")!.SetActive(true); break;
+            case "game services": game.FindComponent<ServicesPanel>()!.OpenServicesPanel(); break;
+            case "achievements": game.FindComponent<Manager>()!.ShowAchievement(); break;
+            case "leaderboard": game.FindComponent<Manager>()!.ShowLeaderBoard(); break;
+            case "link":
+                ((RecordingHostServices)game.Host).FailLinksWith = "no opener";
+                game.OpenUrl(GameLinks.PrivacyPolicy);
+                break;
+            case "pause": game.FindIncludingInactive("PausePanel")!.SetActive(true); break;
+            case "level complete": game.FindIncludingInactive("GameComplete")!.SetActive(true); break;
+            case "level failed": game.FindIncludingInactive("GameFail")!.SetActive(true); break;
+        }
+        game.Frames(3);
+
+        var problems = SeeThrough(game).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }
