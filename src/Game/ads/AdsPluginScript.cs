@@ -56,7 +56,7 @@ public class AdsPluginScript : ScriptComponent
     bool warnedNoNetwork;
 
     [ResetWhenGameStarts]
-    static void ResetStatics()
+    internal static void ResetStatics()
     {
         instance = null;
         userConsent = false;

@@ -14,5 +14,5 @@ public static class CurrentGame
     public static void Use(Game game) => Value = game;
 
     [ResetWhenGameStarts]
-    static void ResetStatics() => Value = null;
+    internal static void ResetStatics() => Value = null;
 }

@@ -4,8 +4,9 @@ using System.Reflection;
 
 /// <summary>
 /// Marks a static method that puts a script's static values (single instances, pause and finish flags) back to
-/// their start-of-app state. The game's scripts keep such statics for as long as the app runs; every new game in
-/// the same process (tests create many) starts them fresh through <see cref="GameStatics.ResetAll"/>.
+/// their start-of-app state; make it internal, as only this class calls it. The game's scripts keep such statics
+/// for as long as the app runs; every new game in the same process (tests create many) starts them fresh through
+/// <see cref="GameStatics.ResetAll"/>.
 /// Tests that touch these statics run one at a time (the game test assemblies turn parallel runs off).
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]

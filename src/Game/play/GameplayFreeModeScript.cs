@@ -31,7 +31,7 @@ public class GameplayFreeModeScript : GameplayController
     }
 
     [ResetWhenGameStarts]
-    static void ResetStatics()
+    internal static void ResetStatics()
     {
         isGameComplete = false;
         instance = null;

@@ -21,7 +21,7 @@ public class GameplayScript : GameplayController
     }
 
     [ResetWhenGameStarts]
-    static void ResetStatics()
+    internal static void ResetStatics()
     {
         isGameStarted = false;
         isGameComplete = false;

@@ -27,7 +27,7 @@ public class PauseMenuScript : ScriptComponent
     public SceneObject? Steering;
 
     [ResetWhenGameStarts]
-    static void ResetStatics() => isGamePaused = false;
+    internal static void ResetStatics() => isGamePaused = false;
 
     protected override void OnStart()
     {

@@ -24,7 +24,7 @@ public class FinalPositionScript : ScriptComponent
     public SceneObject? Characters;
 
     [ResetWhenGameStarts]
-    static void ResetStatics() => PassengerCount = 0;
+    internal static void ResetStatics() => PassengerCount = 0;
 
     protected override void OnStart()
     {

@@ -34,7 +34,7 @@ public class GetPoints : ScriptComponent
     Sequence? popup;
 
     [ResetWhenGameStarts]
-    static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => instance = null;
 
     protected override void OnCreate() => instance = this;
 

@@ -37,7 +37,7 @@ public class ParkingPositionScript : ScriptComponent
     public SceneObject? FinalPosition;
 
     [ResetWhenGameStarts]
-    static void ResetStatics() => PassengerCount = 0;
+    internal static void ResetStatics() => PassengerCount = 0;
 
     protected override void OnStart()
     {

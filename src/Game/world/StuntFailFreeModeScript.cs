@@ -9,7 +9,7 @@ public class StuntFailFreeModeScript : StuntFail
     public static StuntFailFreeModeScript? instance;
 
     [ResetWhenGameStarts]
-    static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => instance = null;
 
     protected override GameplayController? Controller => GameplayFreeModeScript.instance;
 

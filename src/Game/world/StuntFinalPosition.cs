@@ -16,7 +16,7 @@ public class StuntFinalPosition : StuntFinish
     public static bool isOver;
 
     [ResetWhenGameStarts]
-    static void ResetStatics() => isOver = false;
+    internal static void ResetStatics() => isOver = false;
 
     protected override ref bool Reached => ref isOver;
 

@@ -15,7 +15,7 @@ public class StuntFinalPositionFreeMode : StuntFinish
     public static StuntFinalPositionFreeMode? instance;
 
     [ResetWhenGameStarts]
-    static void ResetStatics()
+    internal static void ResetStatics()
     {
         isOver = false;
         instance = null;

@@ -10,7 +10,6 @@ using CityBus.Platform.Waypoints;
 public class FinalParkingTests
 {
     static readonly Vector3 InZone = new(-0.5f, 0.4f, 2f);
-    static readonly Vector3 OutOfZone = new(0, 0.4f, -40);
 
     /// <summary>Opens the scene and lets driving begin, as the objective dialog's OK does after the controller froze time.</summary>
     static (LevelRig rig, StopView view) Open(string yaml, string zone, int level = 3, int? bus = null)
