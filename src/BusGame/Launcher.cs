@@ -72,24 +72,18 @@ public static class Launcher
             }
         }
 
-        Game game;
-        try
+        var game = CreateGame(new GameSetupOptions
         {
-            game = GameSetup.CreateGame(new GameSetupOptions
-            {
-                ContentFolder = content,
-                PreferencesPath = files.PreferencesFile,
-                LogPath = files.LogFile,
-                EchoLog = options.Log,
-                BackgroundSceneBuilds = windowed,
-                Autopilot = options.Autopilot,
-                DataFolder = files.DataFolder,
-            }, desktop);
-        }
-        catch (GameSetupException e)
-        {
-            return Fail(e.Message);
-        }
+            ContentFolder = content,
+            PreferencesPath = files.PreferencesFile,
+            LogPath = files.LogFile,
+            EchoLog = options.Log,
+            BackgroundSceneBuilds = windowed,
+            Autopilot = options.Autopilot,
+            DataFolder = files.DataFolder,
+        }, desktop, out string setupError);
+        if (game == null)
+            return Fail(setupError);
 
         using (game)
         using (LogOnExit.Attach(game.Log))
@@ -160,6 +154,21 @@ public static class Launcher
         {
             problem = $"cannot record the sound to {path}: {e.Message}";
             return false;
+        }
+    }
+
+    /// <summary>The game, or null and the reason when its content cannot be set up.</summary>
+    static Game? CreateGame(GameSetupOptions setup, DesktopHostServices? desktop, out string error)
+    {
+        error = "";
+        try
+        {
+            return GameSetup.CreateGame(setup, desktop);
+        }
+        catch (GameSetupException e)
+        {
+            error = e.Message;
+            return null;
         }
     }
 

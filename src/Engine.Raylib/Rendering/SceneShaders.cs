@@ -6,6 +6,7 @@ using Raylib_cs;
 /// <summary>The scene shader and the material that carries it; sends a list of draws with them.</summary>
 internal sealed unsafe class SceneShaders : IDisposable
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Unloading the material frees the shader.")]
     readonly LitShader lit;
     Material material;
 

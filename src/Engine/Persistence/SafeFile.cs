@@ -134,7 +134,7 @@ public static class SafeFile
     {
         public const int ReadOnly = 0;
 
-        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        [DllImport("libc", EntryPoint = "open", SetLastError = true, BestFitMapping = false)]
         public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
         [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
