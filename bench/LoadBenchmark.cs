@@ -133,7 +133,7 @@ public sealed class LoadBenchmark : IBenchmark
                 longestAfter = Math.Max(longestAfter, ms);
                 if (frameInState >= AfterFrames)
                 {
-                    output.WriteLine($" {longestAfter,9:0.0} {barFrames,10} {barValues.Count,10} {(state.EndsWith("(merged first)") ? "yes" : "no"),12}");
+                    output.WriteLine($" {longestAfter,9:0.0} {barFrames,10} {barValues.Count,10} {(state.EndsWith("(merged first)", StringComparison.Ordinal) ? "yes" : "no"),12}");
                     load++;
                     if (load == Loads.Length)
                         frame.Close();

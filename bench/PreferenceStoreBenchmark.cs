@@ -74,7 +74,7 @@ public sealed class PreferenceStoreBenchmark : IBenchmark
         output.WriteLine($"{"operation",-34} {"ns/op",8} {"bytes/op",9} {"x dict",7}");
         foreach (var (name, ns, bytes) in results)
         {
-            double ratio = ns / (name.Contains("Set") || name.EndsWith(" set") ? baseSet : baseGet);
+            double ratio = ns / (name.Contains("Set", StringComparison.Ordinal) || name.EndsWith(" set", StringComparison.Ordinal) ? baseSet : baseGet);
             output.WriteLine($"{name,-34} {ns,8:F1} {bytes,9:F2} {ratio,7:F1}");
         }
         output.WriteLine($"(store writes during these runs: {store.FileWrites}; 'x dict' is against the bare get or set)");

@@ -19,7 +19,6 @@ using YamlDotNet.RepresentationModel;
 /// </summary>
 public sealed class SceneLoadBenchmark : IBenchmark
 {
-    const int Objects = 5000;
     const int WarmRuns = 15;
     const double GoalMs = 150;
 
@@ -177,17 +176,17 @@ internal static class BenchScene
         objects++;
         for (int i = 0; i < Buttons; i++)
         {
-            sb.AppendLine($"      - name: Button{i}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"      - name: Button{i}");
             sb.AppendLine($"        components:");
-            sb.AppendLine($"          - UiRect: {{ Position: [{i % 20 * 90}, {i / 20 * 50}], Size: [80, 40] }}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"          - UiRect: {{ Position: [{i % 20 * 90}, {i / 20 * 50}], Size: [80, 40] }}");
             sb.AppendLine($"          - Image: {{ Color: \"#FFB300\", CornerRadius: 12 }}");
             sb.AppendLine($"          - Button:");
-            sb.AppendLine($"              OnClick: [ {{ target: /Canvas, handler: Clicked, arg: {i} }} ]");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"              OnClick: [ {{ target: /Canvas, handler: Clicked, arg: {i} }} ]");
             sb.AppendLine($"        children:");
             sb.AppendLine($"          - name: Label");
             sb.AppendLine($"            components:");
             sb.AppendLine($"              - UiRect: {{ AnchorMin: [0, 0], AnchorMax: [1, 1] }}");
-            sb.AppendLine($"              - Text: {{ Content: \"Level {i + 1}\", FontSize: 28, Color: \"#FFFFFF\" }}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"              - Text: {{ Content: \"Level {i + 1}\", FontSize: 28, Color: \"#FFFFFF\" }}");
             objects += 2;
         }
 
@@ -196,20 +195,20 @@ internal static class BenchScene
         objects++;
         for (int b = 0; b < Blocks; b++)
         {
-            sb.AppendLine($"      - name: Block{b}");
-            sb.AppendLine($"        position: [{b % 6 * 120}, 0, {b / 6 * 120}]");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"      - name: Block{b}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"        position: [{b % 6 * 120}, 0, {b / 6 * 120}]");
             sb.AppendLine($"        children:");
             objects++;
             for (int i = 0; i < BuildingsPerBlock; i++)
             {
                 float h = 10 + (b * 7 + i * 13) % 40;
-                sb.AppendLine($"          - name: Building{i}");
+                sb.AppendLine(CultureInfo.InvariantCulture, $"          - name: Building{i}");
                 sb.AppendLine($"            tag: Building");
-                sb.AppendLine($"            position: [{i % 10 * 11}, 0, {i / 10 * 14}]");
-                sb.AppendLine($"            rotation: [0, {i % 4 * 90}, 0]");
+                sb.AppendLine(CultureInfo.InvariantCulture, $"            position: [{i % 10 * 11}, 0, {i / 10 * 14}]");
+                sb.AppendLine(CultureInfo.InvariantCulture, $"            rotation: [0, {i % 4 * 90}, 0]");
                 sb.AppendLine($"            components:");
-                sb.AppendLine($"              - MeshRenderer: {{ Model: \"building:w=10,d=12,h={F(h)}\", Tint: \"#D0C8B8\", Static: true }}");
-                sb.AppendLine($"              - BoxCollider: {{ Size: [10, {F(h)}, 12], Center: [0, {F(h / 2)}, 0] }}");
+                sb.AppendLine(CultureInfo.InvariantCulture, $"              - MeshRenderer: {{ Model: \"building:w=10,d=12,h={F(h)}\", Tint: \"#D0C8B8\", Static: true }}");
+                sb.AppendLine(CultureInfo.InvariantCulture, $"              - BoxCollider: {{ Size: [10, {F(h)}, 12], Center: [0, {F(h / 2)}, 0] }}");
                 objects++;
             }
         }
@@ -219,13 +218,13 @@ internal static class BenchScene
         objects++;
         for (int i = 0; i < Walkers; i++)
         {
-            sb.AppendLine($"      - name: Walker{i}");
-            sb.AppendLine($"        position: [{i % 25 * 4}, 0, {i / 25 * 4}]");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"      - name: Walker{i}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"        position: [{i % 25 * 4}, 0, {i / 25 * 4}]");
             sb.AppendLine($"        components:");
             sb.AppendLine($"          - MeshRenderer: {{ Model: passenger }}");
             sb.AppendLine($"          - BenchScript:");
-            sb.AppendLine($"              Target: /City/Block{i % Blocks}/Building{i % BuildingsPerBlock}");
-            sb.AppendLine($"              Speed: {F(1 + i % 5 * 0.5f)}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"              Target: /City/Block{i % Blocks}/Building{i % BuildingsPerBlock}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"              Speed: {F(1 + i % 5 * 0.5f)}");
             sb.AppendLine($"              Mode: Patrol");
             sb.AppendLine($"              Points: [[0, 0, 0], [4, 0, 0], [4, 0, 4]]");
             objects++;
@@ -237,8 +236,8 @@ internal static class BenchScene
         for (int i = 0; i < Lamps; i++)
         {
             sb.AppendLine($"      - prefab: prefabs/Lamp");
-            sb.AppendLine($"        name: Lamp{i}");
-            sb.AppendLine($"        position: [{i * 8}, 0, -6]");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"        name: Lamp{i}");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"        position: [{i * 8}, 0, -6]");
             objects += 2;
         }
         sb.AppendLine("  - name: Sun");

@@ -90,7 +90,7 @@ public class CommandLineTests
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
         Assert.DoesNotContain('\n', error);
-        Assert.Contains(option, error);
+        Assert.Contains(option, error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class CommandLineTests
 
         Assert.Equal(2, run.ExitCode);
         string line = Assert.Single(run.ErrorLines);
-        Assert.StartsWith("BusGame: " + args[^2] + " needs ", line);
+        Assert.StartsWith("BusGame: " + args[^2] + " needs ", line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(game.DataDir));
     }
 

@@ -28,7 +28,7 @@ public class ReplayTests
         var (secondPrefs, secondLog) = Play(scene, steps);
 
         Assert.Contains(firstLog, line => line.StartsWith($"Autopilot: driving {scene},", StringComparison.Ordinal));
-        Assert.DoesNotContain("\"value\": \"0\"", firstPrefs.Split("\"BusSpeed\"")[1].Split('}')[0]);
+        Assert.DoesNotContain("\"value\": \"0\"", firstPrefs.Split("\"BusSpeed\"")[1].Split('}')[0], StringComparison.Ordinal);
         Assert.Equal(firstPrefs, secondPrefs);
         Assert.Equal(firstLog, secondLog);
     }

@@ -1,7 +1,7 @@
 namespace CityBus.EndToEnd.Tests;
 
 /// <summary>Where a run of the executable keeps its files, and what it does with files that are not its own to change.</summary>
-public class RunFilesTests : IDisposable
+public sealed class RunFilesTests : IDisposable
 {
     readonly GameProcess game = new();
 
@@ -22,7 +22,7 @@ public class RunFilesTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("Scene loaded: Startup (build index 0)", File.ReadAllLines(Path.Combine(game.DataDir, "log.txt")));
-        Assert.Contains("\"GDPRShown\"", File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")));
+        Assert.Contains("\"GDPRShown\"", File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")), StringComparison.Ordinal);
         Assert.Empty(game.FilesInHome());
     }
 
@@ -79,8 +79,8 @@ public class RunFilesTests : IDisposable
         Assert.Equal(Prefs, File.ReadAllText(prefs));
         Assert.Equal(["prefs.json"], Directory.GetFiles(locked).Select(Path.GetFileName));
         var log = File.ReadAllLines(Path.Combine(game.DataDir, "log.txt"));
-        string line = Assert.Single(log, l => l.Contains(prefs));
-        Assert.StartsWith($"Preferences file {prefs} cannot be read (", line);
-        Assert.EndsWith("starting from the defaults and saving nothing this run, so what is there stays as it is", line);
+        string line = Assert.Single(log, l => l.Contains(prefs, StringComparison.Ordinal));
+        Assert.StartsWith($"Preferences file {prefs} cannot be read (", line, StringComparison.Ordinal);
+        Assert.EndsWith("starting from the defaults and saving nothing this run, so what is there stays as it is", line, StringComparison.Ordinal);
     }
 }

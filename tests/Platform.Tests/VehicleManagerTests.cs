@@ -103,7 +103,7 @@ public class VehicleManagerTests
         manager.SelectVehicle(index);
 
         Assert.Same(buses[0], manager.SelectedVehicle);
-        Assert.Contains(game.Log.Lines, l => l.Contains($"no vehicle at index {index}"));
+        Assert.Contains(game.Log.Lines, l => l.Contains($"no vehicle at index {index}", StringComparison.Ordinal));
     }
 
     sealed class TouchInput : ScriptComponent, IVehicleInput;

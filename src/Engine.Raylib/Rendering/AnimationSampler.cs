@@ -48,7 +48,7 @@ public sealed class AnimationSampler
             string child = keys[i].Child;
             if (SeenBefore(keys, i, child))
                 continue;
-            var target = child.Contains('/') ? root.FindByPath(child) : root.FindChild(child);
+            var target = child.Contains('/', StringComparison.Ordinal) ? root.FindByPath(child) : root.FindChild(child);
             if (target == null)
                 continue;
             var (position, rotation) = Sample(keys, child, t);

@@ -24,7 +24,7 @@ public sealed record AssetName(string Recipe, IReadOnlyDictionary<string, string
             error = $"the asset name is longer than {MaxLength} characters";
             return false;
         }
-        int colon = text.IndexOf(':');
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
         string recipe = (colon < 0 ? text : text[..colon]).Trim().ToLowerInvariant();
         if (recipe.Length == 0)
         {
@@ -36,7 +36,7 @@ public sealed record AssetName(string Recipe, IReadOnlyDictionary<string, string
         {
             foreach (string part in text[(colon + 1)..].Split(','))
             {
-                int equals = part.IndexOf('=');
+                int equals = part.IndexOf('=', StringComparison.Ordinal);
                 string key = (equals < 0 ? part : part[..equals]).Trim().ToLowerInvariant();
                 if (equals < 0 || key.Length == 0)
                 {

@@ -97,7 +97,7 @@ public readonly record struct InputBinding
     }
 
     // Enum parsing also takes numbers and comma lists; a binding names its part in words.
-    static bool IsName(string text) => text.Length > 0 && char.IsAsciiLetter(text[0]) && !text.Contains(',');
+    static bool IsName(string text) => text.Length > 0 && char.IsAsciiLetter(text[0]) && !text.Contains(',', StringComparison.Ordinal);
 
     public override string ToString() => Kind switch
     {

@@ -407,7 +407,7 @@ public sealed class ScenarioRunner
             var start = (visibleOnly ? game.Find(first) : null) ?? game.FindIncludingInactive(first);
             return start?.FindByPath(name[(slash + 1)..]);
         }
-        int dot = name.IndexOf('.');
+        int dot = name.IndexOf('.', StringComparison.Ordinal);
         if (dot > 0 && game.FindIncludingInactive(name) == null)
         {
             string typeName = name[..dot], field = name[(dot + 1)..];

@@ -226,7 +226,7 @@ public sealed record ScenarioReference(string Text, string? Handler, int? Argume
             return true;
         string handler = text[1..];
         int? argument = null;
-        int open = handler.IndexOf('(');
+        int open = handler.IndexOf('(', StringComparison.Ordinal);
         if (open >= 0)
         {
             if (!handler.EndsWith(')') || !int.TryParse(handler[(open + 1)..^1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))

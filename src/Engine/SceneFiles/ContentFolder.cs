@@ -46,7 +46,7 @@ public sealed class ContentFolder
             problem = "the name is empty";
             return false;
         }
-        if (relative[0] == '/' || relative.Contains('\\') || Path.IsPathRooted(relative))
+        if (relative[0] == '/' || relative.Contains('\\', StringComparison.Ordinal) || Path.IsPathRooted(relative))
         {
             problem = $"'{relative}' must be a name inside the content folder, like prefabs/Tree";
             return false;

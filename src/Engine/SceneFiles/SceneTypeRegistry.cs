@@ -63,13 +63,13 @@ public sealed class SceneTypeRegistry
         type = null;
         problem = "";
         var index = componentsByName ?? BuildIndex();
-        string key = name.Contains('.') ? name[(name.LastIndexOf('.') + 1)..] : name;
+        string key = name.Contains('.', StringComparison.Ordinal) ? name[(name.LastIndexOf('.') + 1)..] : name;
         if (!index.TryGetValue(key, out var candidates))
         {
             problem = "no component type of that name";
             return false;
         }
-        if (name.Contains('.'))
+        if (name.Contains('.', StringComparison.Ordinal))
             candidates = candidates.Where(t => t.FullName == name).ToList();
         if (candidates.Count == 1)
         {

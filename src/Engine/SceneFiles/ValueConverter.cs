@@ -75,7 +75,7 @@ internal abstract class ValueConverter
             return NameOf(underlying) + "?";
         if (!type.IsGenericType)
             return type.Name;
-        string name = type.Name[..type.Name.IndexOf('`')];
+        string name = type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)];
         return $"{name}<{string.Join(", ", type.GetGenericArguments().Select(NameOf))}>";
     }
 }

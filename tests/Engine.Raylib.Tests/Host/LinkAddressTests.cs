@@ -25,7 +25,7 @@ public class LinkAddressTests
     public void Anything_else_is_refused_with_the_reason(string address, string reason)
     {
         Assert.False(LinkAddress.IsOpenable(address, out string why));
-        Assert.Contains(reason, why);
+        Assert.Contains(reason, why, StringComparison.Ordinal);
     }
 }
 
@@ -161,11 +161,11 @@ public class DisplayCheckTests
         {
             Environment.SetEnvironmentVariable("DISPLAY", ":987");
             Assert.False(WindowHost.CanOpenWindow(out string reason));
-            Assert.Contains(":987", reason);
+            Assert.Contains(":987", reason, StringComparison.Ordinal);
 
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Assert.False(WindowHost.CanOpenWindow(out reason));
-            Assert.Contains("DISPLAY is not set", reason);
+            Assert.Contains("DISPLAY is not set", reason, StringComparison.Ordinal);
         }
         finally
         {

@@ -78,7 +78,7 @@ public class AssetCatalogueTests
 
         var refused = Assert.Throws<ArgumentException>(() => catalogue.AddMesh(name, _ => catalogue.GetMesh("box")));
 
-        Assert.Contains(reason, refused.Message);
+        Assert.Contains(reason, refused.Message, StringComparison.Ordinal);
         Assert.Equal(["box"], catalogue.MeshNames);
     }
 

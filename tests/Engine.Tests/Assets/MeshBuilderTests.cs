@@ -151,7 +151,7 @@ public class MeshBuilderTests
             builder.AddBox(new Vector3(i, 0, 0), Vector3.One, Red); // 72 000 vertices
 
         var error = Assert.Throws<InvalidOperationException>(() => builder.Build());
-        Assert.Contains("72000", error.Message);
+        Assert.Contains("72000", error.Message, StringComparison.Ordinal);
         var chunks = builder.BuildChunks();
         Assert.Equal(2, chunks.Count);
         Assert.All(chunks, chunk => MeshCheck.WellFormed(chunk, "chunk"));
@@ -179,7 +179,7 @@ public class MeshBuilderTests
         var error = Assert.Throws<ArgumentException>(() =>
             new MeshData([Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
                 [Red, Red, Red], [Vector2.Zero, Vector2.Zero, Vector2.Zero], [0, 1, 3]));
-        Assert.Contains("index 3", error.Message);
+        Assert.Contains("index 3", error.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentException>(() =>
             new MeshData([Vector3.Zero], [Vector3.UnitZ], [Red], [], []));
     }
@@ -193,7 +193,7 @@ public class MeshBuilderTests
 
         Assert.Throws<ArgumentException>(() => new ModelBuilder("m").AddPart("a", data).AddPart("a", data).Build());
         var error = Assert.Throws<ArgumentException>(() => new ModelBuilder("m").AddPart("a", data, Vector3.Zero, "nobody").Build());
-        Assert.Contains("nobody", error.Message);
+        Assert.Contains("nobody", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

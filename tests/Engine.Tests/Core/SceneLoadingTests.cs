@@ -1,6 +1,7 @@
 namespace CityBus.Engine.Tests.Core;
 
 using System.Collections;
+using System.Globalization;
 
 public class SceneLoadingTests
 {
@@ -85,14 +86,14 @@ public class SceneLoadingTests
         game.Start();
         game.Frames(1);
 
-        var op = target.StartsWith('#') ? game.Scenes.LoadSceneAsync(int.Parse(target[1..])) : game.Scenes.LoadSceneAsync(target);
+        var op = target.StartsWith('#') ? game.Scenes.LoadSceneAsync(int.Parse(target[1..], CultureInfo.InvariantCulture)) : game.Scenes.LoadSceneAsync(target);
         game.Frames(2);
 
         Assert.True(op.IsDone);
         Assert.True(op.Failed);
         Assert.Equal("A", game.Scenes.ActiveSceneName);
         Assert.NotNull(game.Find("Here"));
-        Assert.Contains(game.Log.Lines, l => l.StartsWith("Error: Cannot load") && l.Contains("not in the build list"));
+        Assert.Contains(game.Log.Lines, l => l.StartsWith("Error: Cannot load", StringComparison.Ordinal) && l.Contains("not in the build list", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -101,13 +102,13 @@ public class SceneLoadingTests
         var catalogue = new SceneCatalogue();
         catalogue.Add("A", new CodeSceneSource(c => c.Add(new SceneObject("Here"))));
         catalogue.Add("Broken", new CodeSceneSource(_ => throw new SceneBuildException("broken.scene.yaml:3: Text.Contnet: no such field")));
-        var game = new Game(catalogue);
+        using var game = new Game(catalogue);
         game.Start();
         game.Scenes.LoadSceneAsync("Broken");
         game.Frames(3);
 
         Assert.Equal("A", game.Scenes.ActiveSceneName);
-        Assert.Contains(game.Log.Lines, l => l.Contains("broken.scene.yaml:3: Text.Contnet: no such field"));
+        Assert.Contains(game.Log.Lines, l => l.Contains("broken.scene.yaml:3: Text.Contnet: no such field", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -154,6 +155,6 @@ public class SceneLoadingTests
 
         Assert.Equal([("a", ""), ("b", "A")], seen);
         Assert.Equal("B", game.Scenes.ActiveSceneName);
-        Assert.Contains(game.Log.Lines, l => l.Contains("Preparing scene 'B' for drawing failed: no GPU here"));
+        Assert.Contains(game.Log.Lines, l => l.Contains("Preparing scene 'B' for drawing failed: no GPU here", StringComparison.Ordinal));
     }
 }

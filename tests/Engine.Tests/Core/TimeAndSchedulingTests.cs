@@ -135,7 +135,7 @@ public class TimeAndSchedulingTests
         var (game, timers, _) = Setup();
         timers.CallLater("NoSuchThing", 0f);
         game.Frames(1);
-        Assert.Contains(game.Log.Lines, l => l.Contains("NoSuchThing"));
+        Assert.Contains(game.Log.Lines, l => l.Contains("NoSuchThing", StringComparison.Ordinal));
     }
 
     [Fact]

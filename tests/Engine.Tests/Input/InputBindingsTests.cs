@@ -107,8 +107,8 @@ public class InputBindingsTests
     [Fact]
     public void An_entry_stored_as_a_number_keeps_the_defaults_and_says_so()
     {
-        var log = new EngineLog();
-        var store = new PreferenceStore(null, log.Write);
+        using var log = new EngineLog();
+        using var store = new PreferenceStore(null, log.Write);
         store.SetInt("InputBindings.Accelerate", 3);
         var bindings = new InputBindings(store, log);
 

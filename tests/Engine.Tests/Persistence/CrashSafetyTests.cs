@@ -4,7 +4,7 @@ using System.Buffers;
 using CityBus.Engine.Persistence;
 
 /// <summary>A process killed at any moment of a write leaves the old or the new preferences, never a damaged file.</summary>
-public class CrashSafetyTests : IDisposable
+public sealed class CrashSafetyTests : IDisposable
 {
     private readonly PreferenceTestFolder _folder = new();
 
@@ -47,14 +47,14 @@ public class CrashSafetyTests : IDisposable
         Assert.Equal(cashFound, next.GetInt("UserCash"));
         Assert.Equal(cashFound == 1000 ? 2 : 1, next.GetInt("totalLevels", 1));
         Assert.Empty(_folder.DamagedCopies());
-        Assert.DoesNotContain(_folder.LogLines, line => line.Contains("damaged"));
+        Assert.DoesNotContain(_folder.LogLines, line => line.Contains("damaged", StringComparison.Ordinal));
         Assert.False(File.Exists(_folder.TempPath));
         Assert.False(File.Exists(_folder.BackupPath + ".tmp"));
         // The last good copy is whole too: the one from before this write, or, once the copy was renamed into place, the newer one.
         File.Delete(_folder.FilePath);
         using var fromCopy = _folder.Open();
         Assert.Equal(killedAt is nameof(AtomicWriteStep.BackupKept) or nameof(AtomicWriteStep.Replaced) ? 400 : 300, fromCopy.GetInt("UserCash"));
-        Assert.DoesNotContain(_folder.LogLines, line => line.Contains("damaged"));
+        Assert.DoesNotContain(_folder.LogLines, line => line.Contains("damaged", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using CityBus.Engine.Persistence;
 /// A damaged preferences file never stops the game and never silently loses good keys: it is kept
 /// aside, what can be read is kept, the last good copy fills in, and the log says so.
 /// </summary>
-public class DamagedPreferenceFileTests : IDisposable
+public sealed class DamagedPreferenceFileTests : IDisposable
 {
     private readonly PreferenceTestFolder _folder = new();
 
@@ -55,9 +55,9 @@ public class DamagedPreferenceFileTests : IDisposable
         string aside = Assert.Single(_folder.DamagedCopies());
         Assert.Equal(content, File.ReadAllText(aside));
         string line = Assert.Single(_folder.LogLines);
-        Assert.StartsWith($"Preferences file {_folder.FilePath} is damaged (", line);
-        Assert.Contains($"kept it aside as {aside}", line);
-        Assert.EndsWith($"using the last good copy {_folder.BackupPath}", line);
+        Assert.StartsWith($"Preferences file {_folder.FilePath} is damaged (", line, StringComparison.Ordinal);
+        Assert.Contains($"kept it aside as {aside}", line, StringComparison.Ordinal);
+        Assert.EndsWith($"using the last good copy {_folder.BackupPath}", line, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public class DamagedPreferenceFileTests : IDisposable
 
         Assert.Empty(store.Keys);
         Assert.Equal(content, File.ReadAllText(Assert.Single(_folder.DamagedCopies())));
-        Assert.EndsWith("no last good copy, so starting from the defaults", Assert.Single(_folder.LogLines));
+        Assert.EndsWith("no last good copy, so starting from the defaults", Assert.Single(_folder.LogLines), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -102,8 +102,8 @@ public class DamagedPreferenceFileTests : IDisposable
 
         Assert.Empty(store.Keys);
         string line = Assert.Single(_folder.LogLines);
-        Assert.Contains($"the last good copy {_folder.BackupPath} is damaged too", line);
-        Assert.EndsWith("starting from the defaults", line);
+        Assert.Contains($"the last good copy {_folder.BackupPath} is damaged too", line, StringComparison.Ordinal);
+        Assert.EndsWith("starting from the defaults", line, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -127,9 +127,9 @@ public class DamagedPreferenceFileTests : IDisposable
         string aside = Assert.Single(Directory.GetFiles(_folder.Folder, "prefs.json.bak.damaged-*"));
         Assert.Equal("also broken", File.ReadAllText(aside));
         string line = Assert.Single(_folder.LogLines);
-        Assert.Contains($"{_folder.BackupPath} is damaged", line);
-        Assert.Contains($"kept it aside as {aside}", line);
-        Assert.EndsWith("starting from the defaults", line);
+        Assert.Contains($"{_folder.BackupPath} is damaged", line, StringComparison.Ordinal);
+        Assert.Contains($"kept it aside as {aside}", line, StringComparison.Ordinal);
+        Assert.EndsWith("starting from the defaults", line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -156,12 +156,12 @@ public class DamagedPreferenceFileTests : IDisposable
         Assert.Equal(3.5f, store.GetFloat("BusSpeed"));
         Assert.Equal("Crash", store.GetString("GameOver"));
         string line = Assert.Single(_folder.LogLines);
-        Assert.Contains("6 entries cannot be read", line);
+        Assert.Contains("6 entries cannot be read", line, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', line);
-        Assert.Contains("\"Livery\": its kind \"colour\" is unknown", line);
-        Assert.Contains("\"SelectedBus\": its value \"two\" is not a 32-bit integer", line);
-        Assert.Contains("kept the 3 readable entries", line);
-        Assert.Contains($"kept it aside as {Assert.Single(_folder.DamagedCopies())}", line);
+        Assert.Contains("\"Livery\": its kind \"colour\" is unknown", line, StringComparison.Ordinal);
+        Assert.Contains("\"SelectedBus\": its value \"two\" is not a 32-bit integer", line, StringComparison.Ordinal);
+        Assert.Contains("kept the 3 readable entries", line, StringComparison.Ordinal);
+        Assert.Contains($"kept it aside as {Assert.Single(_folder.DamagedCopies())}", line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class DamagedPreferenceFileTests : IDisposable
         Assert.Equal(400, store.GetInt("UserCash"));
         Assert.Equal(4, store.GetInt("totalLevels"));
         Assert.False(store.HasKey("Extra"));
-        Assert.Contains($"took \"UserCash\" from the last good copy {_folder.BackupPath}", Assert.Single(_folder.LogLines));
+        Assert.Contains($"took \"UserCash\" from the last good copy {_folder.BackupPath}", Assert.Single(_folder.LogLines), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -322,6 +322,6 @@ public class DamagedPreferenceFileTests : IDisposable
 
         using var store = _folder.Open();
         Assert.Empty(store.Keys);
-        Assert.Contains("\"UserCash\"", File.ReadAllText(_folder.BackupPath));
+        Assert.Contains("\"UserCash\"", File.ReadAllText(_folder.BackupPath), StringComparison.Ordinal);
     }
 }

@@ -3,7 +3,7 @@ namespace CityBus.Engine.Tests.Persistence;
 using CityBus.Engine.Persistence;
 
 /// <summary>What reaches the file, and when: round trips through a real file and the write-behind writer.</summary>
-public class PreferenceFileTests : IDisposable
+public sealed class PreferenceFileTests : IDisposable
 {
     private readonly PreferenceTestFolder _folder = new();
 
@@ -70,12 +70,12 @@ public class PreferenceFileTests : IDisposable
         }
 
         string text = File.ReadAllText(_folder.FilePath);
-        Assert.Contains("\"UserCash\": {", text);
-        Assert.Contains("\"kind\": \"int\"", text);
-        Assert.Contains("\"value\": 600", text);
-        Assert.Contains("\"kind\": \"float\"", text);
-        Assert.Contains("\"value\": \"12.25\"", text);
-        Assert.Contains("\"value\": \"Crash\"", text);
+        Assert.Contains("\"UserCash\": {", text, StringComparison.Ordinal);
+        Assert.Contains("\"kind\": \"int\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"value\": 600", text, StringComparison.Ordinal);
+        Assert.Contains("\"kind\": \"float\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"value\": \"12.25\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"value\": \"Crash\"", text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class PreferenceFileTests : IDisposable
         store.Save();
 
         PreferenceTestFolder.WaitUntil(() => store.FileWrites == 1, "the scene-change save is written");
-        Assert.Contains("\"CurrentLevel\"", File.ReadAllText(_folder.FilePath));
+        Assert.Contains("\"CurrentLevel\"", File.ReadAllText(_folder.FilePath), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -245,8 +245,8 @@ public class PreferenceFileTests : IDisposable
         Assert.Equal(700, store.GetInt("UserCash"));
         Assert.Equal(0, store.FileWrites);
         string line = Assert.Single(_folder.LogLines);
-        Assert.StartsWith($"Could not save preferences to {path} (", line);
-        Assert.Contains("stay in memory", line);
+        Assert.StartsWith($"Could not save preferences to {path} (", line, StringComparison.Ordinal);
+        Assert.Contains("stay in memory", line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -267,7 +267,7 @@ public class PreferenceFileTests : IDisposable
         using var reader = new PreferenceStore(_folder.FilePath, _ => { });
         Assert.Equal(800, reader.GetInt("UserCash"));
         string line = Assert.Single(_folder.LogLines);
-        Assert.StartsWith($"Could not refresh the last good copy {_folder.BackupPath} (", line);
+        Assert.StartsWith($"Could not refresh the last good copy {_folder.BackupPath} (", line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class PreferenceStoreTests
         }
 
         string line = Assert.Single(_log);
-        Assert.Contains("\"Key\"", line);
+        Assert.Contains("\"Key\"", line, StringComparison.Ordinal);
         Assert.True(store.TryGet("Key", out var kept));
         Assert.Equal(held, kept.Kind);
     }

@@ -143,7 +143,7 @@ public class CollisionTests
 
         Assert.Equal(new[] { "hit Ball" }, ground.Log().Lines);
         Assert.Equal(new[] { "hit Ground" }, ball.Log().Lines);
-        Assert.Contains(game.Log.Lines, l => l.Contains("Thrower") && l.Contains("OnCollisionBegin"));
+        Assert.Contains(game.Log.Lines, l => l.Contains("Thrower", StringComparison.Ordinal) && l.Contains("OnCollisionBegin", StringComparison.Ordinal));
     }
 
     sealed class Thrower : ScriptComponent

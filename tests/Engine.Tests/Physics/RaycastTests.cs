@@ -99,7 +99,7 @@ public class RaycastTests
         var mesh = new SceneObject("Floor").AddComponent<MeshCollider>();
 
         var error = Assert.Throws<ArgumentException>(() => mesh.SetTriangles([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 1, 3]));
-        Assert.Contains("index 3", error.Message);
+        Assert.Contains("index 3", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public class StaticColliderTests
             thing.AddComponent<MeshCollider>().SetTriangles([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 2, 1]);
         });
 
-        Assert.Contains(game.Log.Lines, l => l.Contains("MeshCollider on 'Thing'") && l.Contains("static only"));
+        Assert.Contains(game.Log.Lines, l => l.Contains("MeshCollider on 'Thing'", StringComparison.Ordinal) && l.Contains("static only", StringComparison.Ordinal));
     }
 
     [Fact]

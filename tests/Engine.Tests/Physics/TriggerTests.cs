@@ -119,7 +119,7 @@ public class TriggerTests
         game.Seconds(2);
 
         Assert.Equal(2, watcher.Lines.Count);
-        Assert.StartsWith("exit ", watcher.Lines[1]);
+        Assert.StartsWith("exit ", watcher.Lines[1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 namespace CityBus.Engine.Tests.Scenarios;
 
+using System.Globalization;
 using System.Numerics;
 using CityBus.Engine.Scenarios;
 using CityBus.Engine.UI;
@@ -12,12 +13,12 @@ public class ScenarioRunnerTests
         public SceneObject? Panel;
         int count;
 
-        protected internal override void OnStart() => Label!.Content = Prefs.GetInt("Start", 0).ToString();
+        protected internal override void OnStart() => Label!.Content = Prefs.GetInt("Start", 0).ToString(CultureInfo.InvariantCulture);
 
         public void Add(int amount)
         {
             count += amount;
-            Label!.Content = count.ToString();
+            Label!.Content = count.ToString(CultureInfo.InvariantCulture);
             Prefs.SetInt("Count", count);
             Log.Write("added");
         }
@@ -139,7 +140,7 @@ public class ScenarioRunnerTests
         var (runner, _) = Run("frames 1\npress Fly\n");
         Assert.NotNull(runner.Failure);
         Assert.Equal("Fly", runner.Failure!.Found);
-        Assert.Contains("Confirm", runner.Failure.Expected);
+        Assert.Contains("Confirm", runner.Failure.Expected, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -149,8 +150,8 @@ public class ScenarioRunnerTests
     public void An_action_step_with_a_wrong_argument_stops_the_file_when_it_is_read(string step, string problem)
     {
         var e = Assert.Throws<FormatException>(() => ScenarioParser.Parse($"frames 1\n{step}\n", "test.scenario"));
-        Assert.StartsWith("test.scenario:2: ", e.Message);
-        Assert.Contains(problem, e.Message);
+        Assert.StartsWith("test.scenario:2: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(problem, e.Message, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -163,8 +164,8 @@ public class ScenarioRunnerTests
         var (runner, _) = Run($"frames 1\n{step}\n");
         Assert.NotNull(runner.Failure);
         Assert.Equal(2, runner.Failure!.Step.Line);
-        Assert.Contains(expected, runner.Failure.Expected);
-        Assert.Contains("line 2", runner.Failure.ToString());
+        Assert.Contains(expected, runner.Failure.Expected, StringComparison.Ordinal);
+        Assert.Contains("line 2", runner.Failure.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -172,7 +173,7 @@ public class ScenarioRunnerTests
     {
         var (runner, game) = Run("frames 1\nkey Escape\nclick Add1\n");
         Assert.NotNull(runner.Failure);
-        Assert.Contains("covered by", runner.Failure!.Found);
+        Assert.Contains("covered by", runner.Failure!.Found, StringComparison.Ordinal);
         Assert.False(game.Prefs.HasKey("Count"));
     }
 
@@ -185,7 +186,7 @@ public class ScenarioRunnerTests
         game.Time.TimeScale = 0f;
         while (runner.Advance())
             game.Frame(Stepping.Interval);
-        Assert.Contains("stood still", runner.Failure!.Found);
+        Assert.Contains("stood still", runner.Failure!.Found, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -230,6 +231,6 @@ public class ScenarioRunnerTests
     public void Unknown_steps_are_rejected_with_file_and_line()
     {
         var e = Assert.Throws<FormatException>(() => ScenarioParser.Parse("wait 1\nfly away\n", "menu.scenario"));
-        Assert.StartsWith("menu.scenario:2:", e.Message);
+        Assert.StartsWith("menu.scenario:2:", e.Message, StringComparison.Ordinal);
     }
 }

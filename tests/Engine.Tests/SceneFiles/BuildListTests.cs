@@ -2,7 +2,7 @@ namespace CityBus.Engine.Tests.SceneFiles;
 
 using CityBus.Engine.SceneFiles;
 
-public class BuildListTests : IDisposable
+public sealed class BuildListTests : IDisposable
 {
     readonly ContentFixture content = new();
 

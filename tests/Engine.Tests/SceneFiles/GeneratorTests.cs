@@ -5,7 +5,7 @@ using CityBus.Engine.Rendering;
 using CityBus.Engine.SceneFiles;
 using CityBus.Engine.UI;
 
-public class GeneratorTests : IDisposable
+public sealed class GeneratorTests : IDisposable
 {
     readonly ContentFixture content = new();
 
@@ -84,7 +84,7 @@ public class GeneratorTests : IDisposable
 
         var first = content.Build(Scene).At("/Forest").Children;
         var again = content.Build(Scene).At("/Forest").Children;
-        var other = content.Build(Scene.Replace("seed: 42", "seed: 7")).At("/Forest").Children;
+        var other = content.Build(Scene.Replace("seed: 42", "seed: 7", StringComparison.Ordinal)).At("/Forest").Children;
 
         Assert.Equal(50, first.Count);
         Assert.All(first, t =>

@@ -3,7 +3,7 @@ namespace CityBus.Engine.Tests.SceneFiles;
 using System.Numerics;
 using CityBus.Engine.UI;
 
-public class PrefabTests : IDisposable
+public sealed class PrefabTests : IDisposable
 {
     readonly ContentFixture content = new();
 
@@ -183,7 +183,7 @@ public class PrefabTests : IDisposable
     public void A_prefab_fixed_after_a_syntax_error_is_read_again()
     {
         content.Prefab("Broken", "name: Broken\ncomponents: [\n");
-        Assert.Contains("Broken.prefab.yaml:", content.BuildError("objects:\n  - prefab: prefabs/Broken\n"));
+        Assert.Contains("Broken.prefab.yaml:", content.BuildError("objects:\n  - prefab: prefabs/Broken\n"), StringComparison.Ordinal);
 
         content.Prefab("Broken", "name: Broken\n");
         Assert.Equal("Broken", Assert.Single(content.Build("objects:\n  - prefab: prefabs/Broken\n").Roots).Name);

@@ -3,7 +3,7 @@ namespace CityBus.Engine.Tests.SceneFiles;
 using System.Numerics;
 using CityBus.Engine.UI;
 
-public class SceneFileBuildTests : IDisposable
+public sealed class SceneFileBuildTests : IDisposable
 {
     readonly ContentFixture content = new();
 

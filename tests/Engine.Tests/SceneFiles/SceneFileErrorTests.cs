@@ -1,7 +1,7 @@
 namespace CityBus.Engine.Tests.SceneFiles;
 
 /// <summary>Every fault in a scene file stops the build with the file, the line and what is wrong; none becomes a silent default.</summary>
-public class SceneFileErrorTests : IDisposable
+public sealed class SceneFileErrorTests : IDisposable
 {
     const string File = "content/scenes/Test.scene.yaml";
 
@@ -610,6 +610,6 @@ public class SceneFileErrorTests : IDisposable
         Assert.True(op.Failed);
         Assert.Equal("Good", game.Scenes.ActiveSceneName);
         Assert.NotNull(game.Find("Stay"));
-        Assert.Contains("content/scenes/Bad.scene.yaml:" + expected, op.Error);
+        Assert.Contains("content/scenes/Bad.scene.yaml:" + expected, op.Error, StringComparison.Ordinal);
     }
 }

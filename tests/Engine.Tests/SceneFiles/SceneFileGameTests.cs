@@ -3,7 +3,7 @@ namespace CityBus.Engine.Tests.SceneFiles;
 using CityBus.Engine.UI;
 
 /// <summary>Scene files loaded by a running game: the scripts' steps see the values and references of the file.</summary>
-public class SceneFileGameTests : IDisposable
+public sealed class SceneFileGameTests : IDisposable
 {
     readonly ContentFixture content = new();
 

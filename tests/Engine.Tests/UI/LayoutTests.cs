@@ -66,8 +66,8 @@ public class LayoutTests
 
         Assert.False(scene.Ui.TryGetScreenRect(body, out _));
         var error = Assert.Throws<InvalidOperationException>(() => scene.Ui.GetScreenRect(body));
-        Assert.Contains("/Bus/body", error.Message);
-        Assert.Contains("Canvas", error.Message);
+        Assert.Contains("/Bus/body", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Canvas", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

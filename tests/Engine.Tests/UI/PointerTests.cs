@@ -277,7 +277,7 @@ public class PointerTests
         scene.Frame();
 
         Assert.Equal(["Play"], Calls(scene));
-        Assert.Contains(scene.Game.Log.LinesSince(0), l => l.StartsWith("Error:") && l.Contains("broken pedal"));
+        Assert.Contains(scene.Game.Log.LinesSince(0), l => l.StartsWith("Error:", StringComparison.Ordinal) && l.Contains("broken pedal", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public class TextFitTests
 
             Assert.Equal(problem, overflows.SingleOrDefault()?.Problem);
             if (problem != null)
-                Assert.Contains("/Canvas/Label", overflows.Single().ToString());
+                Assert.Contains("/Canvas/Label", overflows.Single().ToString(), StringComparison.Ordinal);
         }
     }
 

@@ -1,5 +1,6 @@
 namespace CityBus.Game.Tests.Ads;
 
+using System.Globalization;
 using System.Numerics;
 using CityBus.Engine;
 using CityBus.Engine.UI;
@@ -239,7 +240,7 @@ public class RewardedVideoTests
         {
             string suffix = " t" + t;
             var amounts = lines.Where(l => l.EndsWith(suffix, StringComparison.Ordinal))
-                .Select(l => int.Parse(l["HandleRewardedAdRewarded event received for ".Length..^suffix.Length]));
+                .Select(l => int.Parse(l["HandleRewardedAdRewarded event received for ".Length..^suffix.Length], CultureInfo.InvariantCulture));
             Assert.Equal(Enumerable.Range(0, PerThread), amounts);
         }
     }

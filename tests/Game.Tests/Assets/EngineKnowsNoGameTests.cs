@@ -37,8 +37,8 @@ public class EngineKnowsNoGameTests
         foreach (string asset in assets.MeshNames.Concat(assets.PictureNames).Concat(assets.SoundNames))
         {
             names.Add(asset);
-            if (asset.Contains('/'))
-                names.Add(asset[..(asset.IndexOf('/') + 1)]);
+            if (asset.Contains('/', StringComparison.Ordinal))
+                names.Add(asset[..(asset.IndexOf('/', StringComparison.Ordinal) + 1)]);
         }
         return [.. names.Where(n => n == "Cars" || Regex.IsMatch(n, @"[0-9/ ]|^.+[A-Z]"))];
     }
@@ -95,7 +95,7 @@ public class EngineKnowsNoGameTests
 
     /// <summary>The names of the assembly's own types (top level, none the compiler made up).</summary>
     static IEnumerable<string> TypeNames(Assembly assembly) =>
-        assembly.GetTypes().Where(t => t.DeclaringType == null && !t.Name.Contains('<')).Select(t => t.Name);
+        assembly.GetTypes().Where(t => t.DeclaringType == null && !t.Name.Contains('<', StringComparison.Ordinal)).Select(t => t.Name);
 
     /// <summary>Every string literal compiled into the assembly.</summary>
     static List<string> UserStrings(string path)

@@ -28,7 +28,7 @@ public class GameAssetsTests
 
         Assert.False(catalogue.TryGetMesh(name, out var model, out string error));
         Assert.Null(model);
-        Assert.Contains(reason, error);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.False(catalogue.TryGetMesh(name, out _));
         Assert.Equal(error, Assert.Throws<KeyNotFoundException>(() => catalogue.GetMesh(name)).Message);
     }
@@ -39,13 +39,13 @@ public class GameAssetsTests
         var catalogue = GameAssets.Catalogue();
 
         Assert.False(catalogue.TryGetPicture("bus1", out _, out string error));
-        Assert.Contains("no picture called 'bus1'", error);
+        Assert.Contains("no picture called 'bus1'", error, StringComparison.Ordinal);
         Assert.False(catalogue.TryGetSound("icon/pause", out _));
         Assert.False(catalogue.TryGetMesh("music/menu", out _));
         Assert.False(catalogue.TryGetPicture(new string('a', 300), out _, out error));
-        Assert.Contains("longer than", error);
+        Assert.Contains("longer than", error, StringComparison.Ordinal);
         Assert.False(catalogue.TryGetPicture("icon/pause:size=8", out _, out error));
-        Assert.Contains("outside 16 to 2048", error);
+        Assert.Contains("outside 16 to 2048", error, StringComparison.Ordinal);
     }
 
     [Fact]

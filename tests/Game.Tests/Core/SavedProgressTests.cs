@@ -66,7 +66,7 @@ public class SavedProgressTests
 
         Assert.Equal(read, value);
         string line = Assert.Single(game.Game.Log.Lines);
-        Assert.StartsWith($"Warning: Saved \"{key}\" is {saved}, not ", line);
+        Assert.StartsWith($"Warning: Saved \"{key}\" is {saved}, not ", line, StringComparison.Ordinal);
     }
 
     [Fact]

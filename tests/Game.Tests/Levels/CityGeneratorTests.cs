@@ -22,7 +22,7 @@ public sealed class CityGeneratorTests
         // The squares between the streets, and a ring round the outside.
         var blocks = city.FindChild("Blocks")!.Children;
         Assert.Equal(4 * 5, blocks.Count);
-        Assert.All(blocks, b => Assert.StartsWith("cityblock:", b.GetComponent<MeshRenderer>()!.Model));
+        Assert.All(blocks, b => Assert.StartsWith("cityblock:", b.GetComponent<MeshRenderer>()!.Model, StringComparison.Ordinal));
         Assert.All(blocks, b => Assert.True(b.GetComponent<BoxCollider>()!.Size.Y >= 10f, "the bus must not drive through the houses"));
         Assert.NotNull(city.FindChild("Floor")!.GetComponent<BoxCollider>());
         Assert.All(All(city).Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>(), r => Assert.True(r.Static, r.Model));
@@ -56,6 +56,6 @@ public sealed class CityGeneratorTests
     [InlineData("{ streets: [3, 3], size: 2 }", "city.size: no such argument")]
     public void A_wrong_argument_names_it(string with, string message)
     {
-        Assert.Contains(message, Assert.Throws<SceneBuildException>(() => City(with)).Message);
+        Assert.Contains(message, Assert.Throws<SceneBuildException>(() => City(with)).Message, StringComparison.Ordinal);
     }
 }

@@ -151,7 +151,7 @@ public sealed class LevelLayoutGeneratorTests : IDisposable
     [InlineData("{ track: career }", "level-layout.level: missing")]
     public void A_wrong_block_in_the_template_is_an_error_at_its_line(string with, string message)
     {
-        Assert.Contains(message, content.BuildError(with));
+        Assert.Contains(message, content.BuildError(with), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -161,6 +161,6 @@ public sealed class LevelLayoutGeneratorTests : IDisposable
 
         string error = content.BuildError("{ track: career, level: 5 }");
 
-        Assert.Contains("levels/career/Level5.prefab.yaml:5: CareerLayout.Stop: no such field", error);
+        Assert.Contains("levels/career/Level5.prefab.yaml:5: CareerLayout.Stop: no such field", error, StringComparison.Ordinal);
     }
 }

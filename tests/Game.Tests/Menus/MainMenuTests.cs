@@ -197,7 +197,7 @@ public class MainMenuTests
 
         Assert.Equal([url], game.Host.OpenedUrls);
         Assert.Equal(1, menu().Click.PlayCount);
-        Assert.StartsWith("https://", url);
+        Assert.StartsWith("https://", url, StringComparison.Ordinal);
     }
 
     [Fact]

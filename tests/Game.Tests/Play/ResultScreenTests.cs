@@ -22,7 +22,7 @@ public class ResultScreenTests
         Assert.Equal(saved, game.Prefs.Int(key));
         Assert.Equal(asked + 1, PauseMenuTests.InterstitialRequests(game));
         Assert.InRange(game.FramesUntilScene(loads), 1, 5);
-        Assert.DoesNotContain(game.Game.Log.Lines, l => l.Contains("Level16") || l.Contains("LevelStunt16"));
+        Assert.DoesNotContain(game.Game.Log.Lines, l => l.Contains("Level16", StringComparison.Ordinal) || l.Contains("LevelStunt16", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public class StuntFailTests
 
         Assert.Equal(1, course.LogCount("coming here"));
         Assert.True(course.FailPanel.ActiveSelf);
-        Assert.DoesNotContain(course.Game.Log.Lines, l => l.Contains("already has its outcome"));
+        Assert.DoesNotContain(course.Game.Log.Lines, l => l.Contains("already has its outcome", StringComparison.Ordinal));
     }
 
     [Theory]

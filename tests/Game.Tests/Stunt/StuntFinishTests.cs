@@ -97,7 +97,7 @@ public class StuntFinishTests
         Assert.Equal(score >= 30, course.CompletePanel.ActiveSelf);
         Assert.Equal(score < 30, course.FailPanel.ActiveSelf);
         Assert.Equal(score >= 30 ? 1000 + 600 : 1000, course.Cash);
-        Assert.DoesNotContain(course.Game.Log.Lines, l => l.Contains(OutcomeTwice));
+        Assert.DoesNotContain(course.Game.Log.Lines, l => l.Contains(OutcomeTwice, StringComparison.Ordinal));
     }
 
     [Fact]

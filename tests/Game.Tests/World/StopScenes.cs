@@ -1,5 +1,6 @@
 namespace CityBus.Game.Tests.World;
 
+using System.Globalization;
 using System.Text;
 using CityBus.Engine;
 
@@ -21,10 +22,10 @@ internal static class StopScenes
         text.AppendLine("    children:");
         for (int n = 1; n <= 6; n++)
         {
-            text.AppendLine($"      - name: Bus{n}");
+            text.AppendLine(CultureInfo.InvariantCulture, $"      - name: Bus{n}");
             text.AppendLine("        tag: Player");
-            text.AppendLine($"        active: {(n == 1 ? "true" : "false")}");
-            text.AppendLine($"        position: [{(n - 1) * 30}, 0.4, -40]");
+            text.AppendLine(CultureInfo.InvariantCulture, $"        active: {(n == 1 ? "true" : "false")}");
+            text.AppendLine(CultureInfo.InvariantCulture, $"        position: [{(n - 1) * 30}, 0.4, -40]");
             text.AppendLine("        components:");
             text.AppendLine("          - RigidBody: { UseGravity: false, Mass: 9000 }");
             text.AppendLine("          - BoxCollider: { Size: [2.5, 3, 11], Center: [0, 1.5, 0] }");

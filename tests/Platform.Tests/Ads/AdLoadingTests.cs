@@ -48,8 +48,8 @@ public class AdLoadingTests
 
         Assert.False(ad.IsLoaded());
         var failure = Assert.Single(events.Names);
-        Assert.StartsWith("failed to load: ", failure);
-        Assert.Contains(cause == "bad unit id" ? "Invalid ad unit id" : "No fill", failure);
+        Assert.StartsWith("failed to load: ", failure, StringComparison.Ordinal);
+        Assert.Contains(cause == "bad unit id" ? "Invalid ad unit id" : "No fill", failure, StringComparison.Ordinal);
     }
 
     [Fact]

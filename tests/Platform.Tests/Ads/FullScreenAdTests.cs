@@ -219,7 +219,7 @@ public class FullScreenAdTests
         game.Frames(1);
 
         var failure = Assert.Single(events.Names, n => n.StartsWith("failed to show: ", StringComparison.Ordinal));
-        Assert.Contains(message, failure);
+        Assert.Contains(message, failure, StringComparison.Ordinal);
         Assert.Null(game.Find("RewardedVideo"));
     }
 

@@ -139,6 +139,6 @@ public class MainThreadExecutorTests
         game.Frames(1);
 
         Assert.Equal(["first", "third"], ran);
-        Assert.Contains(game.Game.Log.Lines, l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains("broken listener"));
+        Assert.Contains(game.Game.Log.Lines, l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains("broken listener", StringComparison.Ordinal));
     }
 }

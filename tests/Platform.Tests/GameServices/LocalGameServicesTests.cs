@@ -4,7 +4,7 @@ using CityBus.Engine.UI;
 using CityBus.Platform.GameServices;
 using CityBus.Platform.Tests.Ads;
 
-public class LocalGameServicesTests : IDisposable
+public sealed class LocalGameServicesTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "game-services-tests-" + Guid.NewGuid().ToString("N"));
 
@@ -135,7 +135,7 @@ public class LocalGameServicesTests : IDisposable
 
             string warning = Assert.Single(game.Game.Log.Lines, l => l.StartsWith("Warning: Game services: ", StringComparison.Ordinal));
             Assert.DoesNotContain('\n', warning);
-            Assert.Contains("kept it aside as " + StateFile + ".damaged-", warning);
+            Assert.Contains("kept it aside as " + StateFile + ".damaged-", warning, StringComparison.Ordinal);
         }
 
         var kept = Directory.GetFiles(folder, "game-services.json.damaged*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
@@ -197,7 +197,7 @@ public class LocalGameServicesTests : IDisposable
         game.Frames(1);
 
         Assert.Equal("Not signed in", TextOf(game, "Subtitle"));
-        Assert.StartsWith("Sign in to see", TextOf(game, "Notice"));
+        Assert.StartsWith("Sign in to see", TextOf(game, "Notice"), StringComparison.Ordinal);
         game.Click("CloseServices");
     }
 

@@ -44,8 +44,8 @@ internal sealed class CopySource
     {
         var copy = context.Build(template);
         if (namePattern != null)
-            copy.Name = namePattern.Replace("{i}", index.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                .Replace("{n}", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            copy.Name = namePattern.Replace("{i}", index.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{n}", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         return copy;
     }
 }
