@@ -18,46 +18,46 @@ using CityBus.Engine.Assets.Sounds;
 /// </summary>
 public sealed class AssetCatalogue
 {
-    private readonly RecipeBook<ModelData> _meshes = new("mesh");
-    private readonly RecipeBook<ImageData> _pictures = new("picture");
-    private readonly RecipeBook<AudioClipData> _sounds = new("sound");
+    private readonly RecipeBook<ModelData> meshes = new("mesh");
+    private readonly RecipeBook<ImageData> pictures = new("picture");
+    private readonly RecipeBook<AudioClipData> sounds = new("sound");
 
     /// <summary>The mesh recipes' names (each buildable as it is, with its defaults).</summary>
-    public IReadOnlyList<string> MeshNames => _meshes.Names;
+    public IReadOnlyList<string> MeshNames => meshes.Names;
 
-    public IReadOnlyList<string> PictureNames => _pictures.Names;
+    public IReadOnlyList<string> PictureNames => pictures.Names;
 
-    public IReadOnlyList<string> SoundNames => _sounds.Names;
+    public IReadOnlyList<string> SoundNames => sounds.Names;
 
     /// <summary>
     /// Registers a mesh recipe under <paramref name="name"/> (lower case, no settings) taking <paramref name="settings"/>.
     /// A name given twice, or one that no look-up could reach, is refused.
     /// </summary>
-    public void AddMesh(string name, Func<RecipeSettings, ModelData> build, params RecipeSetting[] settings) => _meshes.Add(name, build, settings);
+    public void AddMesh(string name, Func<RecipeSettings, ModelData> build, params RecipeSetting[] settings) => meshes.Add(name, build, settings);
 
-    public void AddPicture(string name, Func<RecipeSettings, ImageData> build, params RecipeSetting[] settings) => _pictures.Add(name, build, settings);
+    public void AddPicture(string name, Func<RecipeSettings, ImageData> build, params RecipeSetting[] settings) => pictures.Add(name, build, settings);
 
-    public void AddSound(string name, Func<RecipeSettings, AudioClipData> build, params RecipeSetting[] settings) => _sounds.Add(name, build, settings);
+    public void AddSound(string name, Func<RecipeSettings, AudioClipData> build, params RecipeSetting[] settings) => sounds.Add(name, build, settings);
 
-    public bool TryGetMesh(string name, [NotNullWhen(true)] out ModelData? model) => _meshes.TryGet(name, out model, out _);
+    public bool TryGetMesh(string name, [NotNullWhen(true)] out ModelData? model) => meshes.TryGet(name, out model, out _);
 
     /// <summary>As <see cref="TryGetMesh(string, out ModelData)"/>, saying what is wrong with a name that fails.</summary>
-    public bool TryGetMesh(string name, [NotNullWhen(true)] out ModelData? model, out string error) => _meshes.TryGet(name, out model, out error);
+    public bool TryGetMesh(string name, [NotNullWhen(true)] out ModelData? model, out string error) => meshes.TryGet(name, out model, out error);
 
-    public bool TryGetPicture(string name, [NotNullWhen(true)] out ImageData? picture) => _pictures.TryGet(name, out picture, out _);
+    public bool TryGetPicture(string name, [NotNullWhen(true)] out ImageData? picture) => pictures.TryGet(name, out picture, out _);
 
     public bool TryGetPicture(string name, [NotNullWhen(true)] out ImageData? picture, out string error) =>
-        _pictures.TryGet(name, out picture, out error);
+        pictures.TryGet(name, out picture, out error);
 
-    public bool TryGetSound(string name, [NotNullWhen(true)] out AudioClipData? clip) => _sounds.TryGet(name, out clip, out _);
+    public bool TryGetSound(string name, [NotNullWhen(true)] out AudioClipData? clip) => sounds.TryGet(name, out clip, out _);
 
-    public bool TryGetSound(string name, [NotNullWhen(true)] out AudioClipData? clip, out string error) => _sounds.TryGet(name, out clip, out error);
+    public bool TryGetSound(string name, [NotNullWhen(true)] out AudioClipData? clip, out string error) => sounds.TryGet(name, out clip, out error);
 
-    public ModelData GetMesh(string name) => _meshes.TryGet(name, out var model, out string error) ? model : throw new KeyNotFoundException(error);
+    public ModelData GetMesh(string name) => meshes.TryGet(name, out var model, out string error) ? model : throw new KeyNotFoundException(error);
 
-    public ImageData GetPicture(string name) => _pictures.TryGet(name, out var picture, out string error) ? picture : throw new KeyNotFoundException(error);
+    public ImageData GetPicture(string name) => pictures.TryGet(name, out var picture, out string error) ? picture : throw new KeyNotFoundException(error);
 
-    public AudioClipData GetSound(string name) => _sounds.TryGet(name, out var clip, out string error) ? clip : throw new KeyNotFoundException(error);
+    public AudioClipData GetSound(string name) => sounds.TryGet(name, out var clip, out string error) ? clip : throw new KeyNotFoundException(error);
 
     /// <summary>
     /// Builds every registered asset with its defaults, spread over the machine's cores, so later look-ups are

@@ -6,15 +6,15 @@ namespace CityBus.Engine.Assets;
 /// </summary>
 public sealed class AssetRandom
 {
-    private ulong _state;
+    private ulong state;
 
-    public AssetRandom(int seed) => _state = unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);
+    public AssetRandom(int seed) => state = unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);
 
     public ulong NextULong()
     {
         unchecked
         {
-            ulong z = _state += 0x9E3779B97F4A7C15UL;
+            ulong z = state += 0x9E3779B97F4A7C15UL;
             z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
             z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
             return z ^ (z >> 31);

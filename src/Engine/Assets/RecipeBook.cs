@@ -48,10 +48,10 @@ internal sealed class RecipeBook<T>(string kind) where T : class
 {
     private sealed record Recipe(string Name, RecipeSetting[] Settings, Func<RecipeSettings, T> Build);
 
-    private readonly Dictionary<string, Recipe> _recipes = new(StringComparer.Ordinal);
-    private readonly List<string> _names = [];
-    private readonly ConcurrentDictionary<string, Lazy<T>> _built = new(StringComparer.Ordinal);
-    public IReadOnlyList<string> Names => _names;
+    private readonly Dictionary<string, Recipe> recipes = new(StringComparer.Ordinal);
+    private readonly List<string> names = [];
+    private readonly ConcurrentDictionary<string, Lazy<T>> built = new(StringComparer.Ordinal);
+    public IReadOnlyList<string> Names => names;
 
     public void Add(string name, Func<RecipeSettings, T> build, params RecipeSetting[] settings)
     {
@@ -59,7 +59,7 @@ internal sealed class RecipeBook<T>(string kind) where T : class
         // A name is looked up as scene files write it, lower case and without settings; any other spelling could never be found.
         if (!AssetName.TryParse(name, out var parsed, out string error) || parsed.Recipe != name || parsed.Settings.Count > 0)
             throw new ArgumentException($"'{name}' cannot name a {kind} recipe: {(error.Length > 0 ? error : "write it in lower case, without ':' settings")}", nameof(name));
-        if (_recipes.ContainsKey(name))
+        if (recipes.ContainsKey(name))
             throw new ArgumentException($"there is already a {kind} called '{name}'", nameof(name));
         var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var setting in settings)
@@ -67,8 +67,8 @@ internal sealed class RecipeBook<T>(string kind) where T : class
             if (setting.Key != setting.Key.ToLowerInvariant() || !keys.Add(setting.Key))
                 throw new ArgumentException($"'{name}' declares the setting '{setting.Key}' twice or not in lower case", nameof(settings));
         }
-        _recipes.Add(name, new Recipe(name, settings, build));
-        _names.Add(name);
+        recipes.Add(name, new Recipe(name, settings, build));
+        names.Add(name);
     }
 
     public bool TryGet(string? text, [NotNullWhen(true)] out T? asset, out string error)
@@ -76,14 +76,14 @@ internal sealed class RecipeBook<T>(string kind) where T : class
         asset = null;
         if (!AssetName.TryParse(text, out var name, out error))
             return false;
-        if (!_recipes.TryGetValue(name.Recipe, out var recipe))
+        if (!recipes.TryGetValue(name.Recipe, out var recipe))
         {
             error = $"there is no {kind} called '{name.Recipe}'";
             return false;
         }
         if (!TryResolve(recipe, name, out var values, out string key, out error))
             return false;
-        var lazy = _built.GetOrAdd(key, _ => new Lazy<T>(() => recipe.Build(new RecipeSettings(values)), LazyThreadSafetyMode.ExecutionAndPublication));
+        var lazy = built.GetOrAdd(key, _ => new Lazy<T>(() => recipe.Build(new RecipeSettings(values)), LazyThreadSafetyMode.ExecutionAndPublication));
         asset = lazy.Value;
         return true;
     }

@@ -20,8 +20,8 @@ internal enum AtomicWriteStep
 internal sealed class AtomicFileWriter(PreferenceFilePaths paths, bool currentFileIsGood, PreferenceLog log)
 {
     // A damaged file that could not be moved aside must not become the last good copy.
-    private bool _currentFileIsGood = currentFileIsGood;
-    private bool _backupFailureLogged;
+    private bool currentFileIsGood = currentFileIsGood;
+    private bool backupFailureLogged;
 
     /// <summary>Called at each step of a write; a test throws from it to act out a crash there.</summary>
     public Action<AtomicWriteStep>? Probe { get; set; }
@@ -32,11 +32,11 @@ internal sealed class AtomicFileWriter(PreferenceFilePaths paths, bool currentFi
         SafeFile.WriteSynced(paths.Temp, content, () => Probe?.Invoke(AtomicWriteStep.TempWritten));
         Probe?.Invoke(AtomicWriteStep.TempSynced);
 
-        if (_currentFileIsGood && File.Exists(paths.File))
+        if (currentFileIsGood && File.Exists(paths.File))
             KeepBackup();
 
         File.Move(paths.Temp, paths.File, overwrite: true);
-        _currentFileIsGood = true;
+        currentFileIsGood = true;
         Probe?.Invoke(AtomicWriteStep.Replaced);
         SyncFolder();
     }
@@ -54,9 +54,9 @@ internal sealed class AtomicFileWriter(PreferenceFilePaths paths, bool currentFi
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SafeFile.TryDelete(paths.BackupTemp);
-            if (_backupFailureLogged)
+            if (backupFailureLogged)
                 return;
-            _backupFailureLogged = true;
+            backupFailureLogged = true;
             log.Write($"Could not refresh the last good copy {paths.Backup} ({e.Message}); saving {paths.File} all the same");
         }
     }

@@ -16,9 +16,9 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
     private const int KeysNamedInLog = 5;
 
     // The last good copy, read once and only when needed.
-    private ParsedPreferences? _backup;
-    private bool _backupRead;
-    private string? _backupAside;
+    private ParsedPreferences? backup;
+    private bool backupRead;
+    private string? backupAside;
 
     public LoadedPreferences Load()
     {
@@ -72,20 +72,20 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
     /// <summary>The last good copy as read, without keeping a damaged one aside yet.</summary>
     private ParsedPreferences? PeekBackup()
     {
-        if (_backupRead)
-            return _backup;
-        _backupRead = true;
+        if (backupRead)
+            return backup;
+        backupRead = true;
         if (!File.Exists(paths.Backup))
             return null;
         try
         {
-            _backup = PreferenceFileFormat.Parse(File.ReadAllBytes(paths.Backup));
+            backup = PreferenceFileFormat.Parse(File.ReadAllBytes(paths.Backup));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _backup = ParsedPreferences.Unusable($"it cannot be read: {e.Message}");
+            backup = ParsedPreferences.Unusable($"it cannot be read: {e.Message}");
         }
-        return _backup;
+        return backup;
     }
 
     private ParsedPreferences? Backup()
@@ -93,14 +93,14 @@ internal sealed class PreferenceFileLoader(PreferenceFilePaths paths, Preference
         var backup = PeekBackup();
         // A damaged copy would be overwritten by the next save: it goes aside like a damaged file, and what
         // could be read from it stays in hand.
-        if (backup is { IsClean: false } && _backupAside is null)
-            _backupAside = SafeFile.KeepAside(paths.Backup, out _);
+        if (backup is { IsClean: false } && backupAside is null)
+            backupAside = SafeFile.KeepAside(paths.Backup, out _);
         return backup;
     }
 
     /// <summary>"(what was wrong), kept it aside as NAME", for a last good copy that was not clean.</summary>
     private string BackupDamage(ParsedPreferences backup) =>
-        $"({backup.Unreadable ?? (backup.BadEntries.Count > 0 ? DescribeBadEntries(backup.BadEntries) : $"its \"format\": {backup.UnknownFormat} is unknown")}), {_backupAside}";
+        $"({backup.Unreadable ?? (backup.BadEntries.Count > 0 ? DescribeBadEntries(backup.BadEntries) : $"its \"format\": {backup.UnknownFormat} is unknown")}), {backupAside}";
 
     private Dictionary<string, PrefValue> LastGoodOrEmpty() =>
         Backup() is { Unreadable: null } backup ? backup.Entries : [];

@@ -6,11 +6,11 @@ namespace CityBus.Engine.Persistence;
 /// </summary>
 internal sealed class PreferenceLog(Action<string> log)
 {
-    private readonly Lock _gate = new();
+    private readonly Lock gate = new();
 
     public void Write(string message)
     {
-        lock (_gate)
+        lock (gate)
         {
             try
             {

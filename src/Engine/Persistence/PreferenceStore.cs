@@ -21,33 +21,33 @@ public sealed class PreferenceStore : IDisposable
     // How often an idle writer looks for changes when the delay is shorter than this.
     private const int MinimumPollMilliseconds = 5;
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, PrefValue> _values;
-    private readonly HashSet<string> _kindMismatchesLogged = [];
-    private readonly PreferenceLog _log;
+    private readonly object gate = new();
+    private readonly Dictionary<string, PrefValue> values;
+    private readonly HashSet<string> kindMismatchesLogged = [];
+    private readonly PreferenceLog log;
 
     // Null when the store lives in memory only.
-    private readonly PreferenceFilePaths? _paths;
-    private readonly AtomicFileWriter? _file;
-    private readonly Thread? _writer;
-    private readonly long _delayMs;
-    private readonly int _pollMs;
+    private readonly PreferenceFilePaths? paths;
+    private readonly AtomicFileWriter? file;
+    private readonly Thread? writer;
+    private readonly long delayMs;
+    private readonly int pollMs;
 
     // Guarded by _gate. _version counts changes; the file holds _savedVersion.
-    private long _version;
-    private long _savedVersion;
-    private bool _hasPending;
-    private long _pendingSinceMs;
-    private bool _saveRequested;
-    private long _flushRequested;
-    private long _flushServed;
-    private bool _stopping;
-    private int _fileWrites;
+    private long version;
+    private long savedVersion;
+    private bool hasPending;
+    private long pendingSinceMs;
+    private bool saveRequested;
+    private long flushRequested;
+    private long flushServed;
+    private bool stopping;
+    private int fileWrites;
 
     // Writer thread only.
-    private readonly List<KeyValuePair<string, PrefValue>> _snapshot = [];
-    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
-    private string? _lastWriteError;
+    private readonly List<KeyValuePair<string, PrefValue>> snapshot = [];
+    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private string? lastWriteError;
 
     /// <param name="filePath">Where the preferences live; null keeps them in memory only.</param>
     /// <param name="log">The engine log, one plain line per message.</param>
@@ -55,35 +55,35 @@ public sealed class PreferenceStore : IDisposable
     public PreferenceStore(string? filePath, Action<string> log, TimeSpan? writeBehindDelay = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        _log = new PreferenceLog(log);
+        this.log = new PreferenceLog(log);
         var delay = writeBehindDelay ?? TimeSpan.FromMilliseconds(DefaultWriteBehindMilliseconds);
         ArgumentOutOfRangeException.ThrowIfLessThan(delay, TimeSpan.Zero, nameof(writeBehindDelay));
         // Capped so "now + delay" cannot overflow; a delay of weeks is as good as none.
-        _delayMs = (long)Math.Min(delay.TotalMilliseconds, int.MaxValue);
-        _pollMs = (int)Math.Max(_delayMs, MinimumPollMilliseconds);
+        delayMs = (long)Math.Min(delay.TotalMilliseconds, int.MaxValue);
+        pollMs = (int)Math.Max(delayMs, MinimumPollMilliseconds);
 
         if (filePath is null)
         {
-            _values = [];
+            values = [];
             return;
         }
 
-        _paths = PreferenceFilePaths.For(filePath);
-        var loaded = new PreferenceFileLoader(_paths, _log).Load();
-        _values = loaded.Values;
+        paths = PreferenceFilePaths.For(filePath);
+        var loaded = new PreferenceFileLoader(paths, this.log).Load();
+        values = loaded.Values;
         if (loaded.KeepFileAsIs)
             return;
-        _file = new AtomicFileWriter(_paths, loaded.FileIsGood, _log);
+        file = new AtomicFileWriter(paths, loaded.FileIsGood, this.log);
         if (loaded.NeedsWrite)
         {
             // What was recovered goes back into a sound file soon.
-            _version = 1;
-            _hasPending = true;
-            _pendingSinceMs = Environment.TickCount64;
+            version = 1;
+            hasPending = true;
+            pendingSinceMs = Environment.TickCount64;
         }
 
-        _writer = new Thread(RunWriter) { IsBackground = true, Name = "Preference writer" };
-        _writer.Start();
+        writer = new Thread(RunWriter) { IsBackground = true, Name = "Preference writer" };
+        writer.Start();
     }
 
     /// <summary>
@@ -123,26 +123,26 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Whether changes reach the file; false in memory only, and for a file this build must leave as it is.</summary>
-    public bool SavesToFile => _writer is not null;
+    public bool SavesToFile => writer is not null;
 
     /// <summary>How many times the file has been written since the store opened.</summary>
     public int FileWrites
     {
         get
         {
-            lock (_gate)
-                return _fileWrites;
+            lock (gate)
+                return fileWrites;
         }
     }
 
     /// <summary>Tests stop a write at one of its steps here to act out a crash.</summary>
     internal Action<AtomicWriteStep>? WriteProbe
     {
-        get => _file?.Probe;
+        get => file?.Probe;
         set
         {
-            if (_file is not null)
-                _file.Probe = value;
+            if (file is not null)
+                file.Probe = value;
         }
     }
 
@@ -163,14 +163,14 @@ public sealed class PreferenceStore : IDisposable
 
     public bool HasKey(string key)
     {
-        lock (_gate)
-            return _values.ContainsKey(key);
+        lock (gate)
+            return values.ContainsKey(key);
     }
 
     public bool TryGet(string key, out PrefValue value)
     {
-        lock (_gate)
-            return _values.TryGetValue(key, out value);
+        lock (gate)
+            return values.TryGetValue(key, out value);
     }
 
     /// <summary>A copy of the keys, in no particular order.</summary>
@@ -178,8 +178,8 @@ public sealed class PreferenceStore : IDisposable
     {
         get
         {
-            lock (_gate)
-                return [.. _values.Keys];
+            lock (gate)
+                return [.. values.Keys];
         }
     }
 
@@ -191,9 +191,9 @@ public sealed class PreferenceStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_values.Remove(key))
+            if (values.Remove(key))
                 MarkChanged();
         }
     }
@@ -201,61 +201,61 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Asks for the file to be written soon, as at a scene change; returns at once.</summary>
     public void Save()
     {
-        if (_writer is null)
+        if (writer is null)
             return;
-        lock (_gate)
+        lock (gate)
         {
-            _saveRequested = true;
-            Monitor.PulseAll(_gate);
+            saveRequested = true;
+            Monitor.PulseAll(gate);
         }
     }
 
     /// <summary>Writes the file now and waits until it is written (or the write has failed and been logged).</summary>
     public void Flush()
     {
-        if (_writer is null)
+        if (writer is null)
             return;
-        lock (_gate)
+        lock (gate)
         {
-            if (_stopping || _version == _savedVersion)
+            if (stopping || version == savedVersion)
                 return;
-            long ticket = ++_flushRequested;
-            Monitor.PulseAll(_gate);
-            while (_flushServed < ticket)
-                Monitor.Wait(_gate);
+            long ticket = ++flushRequested;
+            Monitor.PulseAll(gate);
+            while (flushServed < ticket)
+                Monitor.Wait(gate);
         }
     }
 
     /// <summary>Writes what is unsaved, waits for it, and stops the writer. Values stay readable in memory.</summary>
     public void Dispose()
     {
-        if (_writer is null)
+        if (writer is null)
             return;
-        lock (_gate)
+        lock (gate)
         {
-            if (_stopping)
+            if (stopping)
                 return;
-            _stopping = true;
-            _flushRequested++;
-            Monitor.PulseAll(_gate);
+            stopping = true;
+            flushRequested++;
+            Monitor.PulseAll(gate);
         }
-        _writer.Join();
+        writer.Join();
     }
 
     private bool TryRead(string key, PrefKind wanted, out PrefValue value)
     {
         PrefKind held;
-        lock (_gate)
+        lock (gate)
         {
-            if (!_values.TryGetValue(key, out value))
+            if (!values.TryGetValue(key, out value))
                 return false;
             if (value.Kind == wanted)
                 return true;
             held = value.Kind;
-            if (!_kindMismatchesLogged.Add(key))
+            if (!kindMismatchesLogged.Add(key))
                 return false;
         }
-        _log.Write($"Preference \"{key}\" holds {PrefValue.Describe(held)}, not {PrefValue.Describe(wanted)}; " +
+        log.Write($"Preference \"{key}\" holds {PrefValue.Describe(held)}, not {PrefValue.Describe(wanted)}; " +
                    "reading the default instead");
         return false;
     }
@@ -263,10 +263,10 @@ public sealed class PreferenceStore : IDisposable
     private void Set(string key, in PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        lock (gate)
         {
             // One lookup, and no allocation when the key is already there.
-            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out bool existed);
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(values, key, out bool existed);
             if (existed && slot.SameAs(value))
                 return;
             slot = value;
@@ -278,11 +278,11 @@ public sealed class PreferenceStore : IDisposable
     // looks in on its own at least once per delay.
     private void MarkChanged()
     {
-        _version++;
-        if (_hasPending)
+        version++;
+        if (hasPending)
             return;
-        _hasPending = true;
-        _pendingSinceMs = Environment.TickCount64;
+        hasPending = true;
+        pendingSinceMs = Environment.TickCount64;
     }
 
     private void RunWriter()
@@ -292,41 +292,41 @@ public sealed class PreferenceStore : IDisposable
             long version;
             long ticket;
             bool write;
-            lock (_gate)
+            lock (gate)
             {
                 if (!WaitForWork())
                     return;
-                _saveRequested = false;
-                _hasPending = false;
-                ticket = _flushRequested;
-                version = _version;
-                write = version != _savedVersion;
+                saveRequested = false;
+                hasPending = false;
+                ticket = flushRequested;
+                version = this.version;
+                write = version != savedVersion;
                 if (write)
                 {
                     // The writer holds the lock only for this copy and a few counters; the disk work runs outside it.
-                    _snapshot.Clear();
-                    foreach (var pair in _values)
-                        _snapshot.Add(pair);
+                    snapshot.Clear();
+                    foreach (var pair in values)
+                        snapshot.Add(pair);
                 }
             }
 
             bool written = !write || WriteSnapshot();
 
-            lock (_gate)
+            lock (gate)
             {
                 if (written && write)
                 {
-                    _savedVersion = version;
-                    _fileWrites++;
+                    savedVersion = version;
+                    fileWrites++;
                 }
-                else if (!written && !_hasPending)
+                else if (!written && !hasPending)
                 {
                     // Try again a delay later; the values are safe in memory meanwhile.
-                    _hasPending = true;
-                    _pendingSinceMs = Environment.TickCount64;
+                    hasPending = true;
+                    pendingSinceMs = Environment.TickCount64;
                 }
-                _flushServed = ticket;
-                Monitor.PulseAll(_gate);
+                flushServed = ticket;
+                Monitor.PulseAll(gate);
             }
         }
     }
@@ -336,21 +336,21 @@ public sealed class PreferenceStore : IDisposable
     {
         while (true)
         {
-            if (_flushServed < _flushRequested)
+            if (flushServed < flushRequested)
                 return true;
-            if (_saveRequested && _version != _savedVersion)
+            if (saveRequested && version != savedVersion)
                 return true;
-            if (_stopping)
+            if (stopping)
                 return false;
-            if (!_hasPending)
+            if (!hasPending)
             {
-                Monitor.Wait(_gate, _pollMs);
+                Monitor.Wait(gate, pollMs);
                 continue;
             }
-            long wait = _pendingSinceMs + _delayMs - Environment.TickCount64;
+            long wait = pendingSinceMs + delayMs - Environment.TickCount64;
             if (wait <= 0)
                 return true;
-            Monitor.Wait(_gate, (int)Math.Min(wait, int.MaxValue));
+            Monitor.Wait(gate, (int)Math.Min(wait, int.MaxValue));
         }
     }
 
@@ -359,25 +359,25 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             // Sorted so the file reads, and compares, the same from one write to the next.
-            _snapshot.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-            _buffer.ResetWrittenCount();
-            PreferenceFileFormat.Write(_snapshot, _buffer);
-            _file!.Write(_buffer.WrittenSpan);
-            if (_lastWriteError is not null)
-                _log.Write($"Preferences saved to {_paths!.File} again");
-            _lastWriteError = null;
+            snapshot.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            buffer.ResetWrittenCount();
+            PreferenceFileFormat.Write(snapshot, buffer);
+            file!.Write(buffer.WrittenSpan);
+            if (lastWriteError is not null)
+                log.Write($"Preferences saved to {paths!.File} again");
+            lastWriteError = null;
             return true;
         }
         catch (Exception e)
         {
-            _file!.DiscardTemp();
+            file!.DiscardTemp();
             // Once per run of failures, not once a second while the disk stays full.
-            if (e.Message != _lastWriteError)
+            if (e.Message != lastWriteError)
             {
-                _log.Write($"Could not save preferences to {_paths!.File} ({e.Message}); " +
+                log.Write($"Could not save preferences to {paths!.File} ({e.Message}); " +
                            "they stay in memory and the next write tries again");
             }
-            _lastWriteError = e.Message;
+            lastWriteError = e.Message;
             return false;
         }
     }

@@ -5,9 +5,9 @@ using CityBus.Engine.Persistence;
 /// <summary>The store's in-memory behaviour, as the game's scripts see it.</summary>
 public class PreferenceStoreTests
 {
-    private readonly List<string> _log = [];
+    private readonly List<string> log = [];
 
-    private PreferenceStore NewStore() => new(null, _log.Add);
+    private PreferenceStore NewStore() => new(null, log.Add);
 
     [Fact]
     public void A_fresh_store_reads_zero_empty_or_the_named_default_for_every_kind()
@@ -23,7 +23,7 @@ public class PreferenceStoreTests
         Assert.False(store.HasKey("UserCash"));
         Assert.False(store.TryGet("UserCash", out _));
         Assert.Empty(store.Keys);
-        Assert.Empty(_log);
+        Assert.Empty(log);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class PreferenceStoreTests
             }
         }
 
-        string line = Assert.Single(_log);
+        string line = Assert.Single(log);
         Assert.Contains("\"Key\"", line, StringComparison.Ordinal);
         Assert.True(store.TryGet("Key", out var kept));
         Assert.Equal(held, kept.Kind);

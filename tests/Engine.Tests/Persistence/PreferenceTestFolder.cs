@@ -5,7 +5,7 @@ using CityBus.Engine.Persistence;
 /// <summary>A fresh folder for one test's preferences file, removed afterwards, with the log lines the stores wrote.</summary>
 internal sealed class PreferenceTestFolder : IDisposable
 {
-    private readonly List<string> _log = [];
+    private readonly List<string> log = [];
 
     public PreferenceTestFolder()
     {
@@ -27,15 +27,15 @@ internal sealed class PreferenceTestFolder : IDisposable
     {
         get
         {
-            lock (_log)
-                return [.. _log];
+            lock (log)
+                return [.. log];
         }
     }
 
     public void Log(string line)
     {
-        lock (_log)
-            _log.Add(line);
+        lock (log)
+            log.Add(line);
     }
 
     /// <summary>A store on this folder's file whose timed write-behind never comes during a test.</summary>

@@ -12,33 +12,33 @@ public sealed class MeshBuilder
 {
     private const float Epsilon = 1e-9f;
 
-    private readonly List<Vector3> _positions = [];
-    private readonly List<Vector3> _normals = [];
-    private readonly List<Rgba> _colours = [];
-    private readonly List<Vector2> _uvs = [];
-    private readonly List<int> _indices = [];
-    private Matrix4x4 _transform = Matrix4x4.Identity;
-    private bool _mirrored;
+    private readonly List<Vector3> positions = [];
+    private readonly List<Vector3> normals = [];
+    private readonly List<Rgba> colours = [];
+    private readonly List<Vector2> uvs = [];
+    private readonly List<int> indices = [];
+    private Matrix4x4 transform = Matrix4x4.Identity;
+    private bool mirrored;
 
-    public int VertexCount => _positions.Count;
-    public int TriangleCount => _indices.Count / 3;
+    public int VertexCount => positions.Count;
+    public int TriangleCount => indices.Count / 3;
 
     /// <summary>Applied to every shape added from now on (row-vector convention: local * parent).</summary>
     public Matrix4x4 Transform
     {
-        get => _transform;
+        get => transform;
         set
         {
-            _transform = value;
-            _mirrored = Determinant3(value) < 0;
+            transform = value;
+            mirrored = Determinant3(value) < 0;
         }
     }
 
     /// <summary>Nests <paramref name="local"/> inside the current transform until the returned scope is disposed.</summary>
     public TransformScope Push(Matrix4x4 local)
     {
-        var previous = _transform;
-        Transform = local * _transform;
+        var previous = transform;
+        Transform = local * transform;
         return new TransformScope(this, previous);
     }
 
@@ -85,12 +85,12 @@ public sealed class MeshBuilder
             return;
         Span<Vector3> world = points.Length <= 64 ? stackalloc Vector3[points.Length] : new Vector3[points.Length];
         for (int i = 0; i < points.Length; i++)
-            world[i] = Vector3.Transform(points[_mirrored ? points.Length - 1 - i : i], _transform);
+            world[i] = Vector3.Transform(points[mirrored ? points.Length - 1 - i : i], transform);
         var normal = NewellNormal(world);
         if (normal.LengthSquared() < Epsilon)
             return;
         normal = Vector3.Normalize(normal);
-        int first = _positions.Count;
+        int first = positions.Count;
         for (int i = 0; i < world.Length; i++)
             AddVertex(world[i], normal, colour, Vector2.Zero);
         for (int i = 1; i + 1 < world.Length; i++)
@@ -513,11 +513,11 @@ public sealed class MeshBuilder
     /// </summary>
     public void Append(MeshData mesh, Matrix4x4 transform, Rgba? colour = null)
     {
-        var full = transform * _transform;
+        var full = transform * this.transform;
         bool flip = Determinant3(full) < 0;
         Matrix4x4.Invert(full, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        int first = _positions.Count;
+        int first = this.positions.Count;
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var colours = mesh.Colours;
@@ -553,20 +553,20 @@ public sealed class MeshBuilder
     /// </summary>
     public MeshData Build()
     {
-        if (_positions.Count > MeshData.MaxVertices)
+        if (positions.Count > MeshData.MaxVertices)
             throw new InvalidOperationException(
-                $"the mesh has {_positions.Count} vertices, more than {MeshData.MaxVertices}: build it in chunks");
-        var indices = new ushort[_indices.Count];
+                $"the mesh has {positions.Count} vertices, more than {MeshData.MaxVertices}: build it in chunks");
+        var indices = new ushort[this.indices.Count];
         for (int i = 0; i < indices.Length; i++)
-            indices[i] = (ushort)_indices[i];
-        return new MeshData([.. _positions], [.. _normals], [.. _colours], [.. _uvs], indices);
+            indices[i] = (ushort)this.indices[i];
+        return new MeshData([.. positions], [.. normals], [.. colours], [.. uvs], indices);
     }
 
     /// <summary>The mesh so far, split into meshes of at most <paramref name="maxVertices"/> vertices each, whole triangles kept together.</summary>
     public IReadOnlyList<MeshData> BuildChunks(int maxVertices = MeshData.MaxVertices)
     {
         maxVertices = Math.Clamp(maxVertices, 3, MeshData.MaxVertices);
-        if (_positions.Count <= maxVertices)
+        if (this.positions.Count <= maxVertices)
             return [Build()];
         var chunks = new List<MeshData>();
         var remap = new Dictionary<int, int>();
@@ -589,24 +589,24 @@ public sealed class MeshBuilder
             indices.Clear();
         }
 
-        for (int t = 0; t < _indices.Count; t += 3)
+        for (int t = 0; t < this.indices.Count; t += 3)
         {
             int fresh = 0;
             for (int k = 0; k < 3; k++)
-                fresh += remap.ContainsKey(_indices[t + k]) ? 0 : 1;
+                fresh += remap.ContainsKey(this.indices[t + k]) ? 0 : 1;
             if (positions.Count + fresh > maxVertices)
                 Flush();
             for (int k = 0; k < 3; k++)
             {
-                int old = _indices[t + k];
+                int old = this.indices[t + k];
                 if (!remap.TryGetValue(old, out int index))
                 {
                     index = positions.Count;
                     remap[old] = index;
-                    positions.Add(_positions[old]);
-                    normals.Add(_normals[old]);
-                    colours.Add(_colours[old]);
-                    uvs.Add(_uvs[old]);
+                    positions.Add(this.positions[old]);
+                    normals.Add(this.normals[old]);
+                    colours.Add(this.colours[old]);
+                    uvs.Add(this.uvs[old]);
                 }
                 indices.Add((ushort)index);
             }
@@ -650,10 +650,10 @@ public sealed class MeshBuilder
 
     private void EmitTriangle(Vector3 a, Vector3 b, Vector3 c, Rgba ca, Rgba cb, Rgba cc)
     {
-        a = Vector3.Transform(a, _transform);
-        b = Vector3.Transform(b, _transform);
-        c = Vector3.Transform(c, _transform);
-        if (_mirrored)
+        a = Vector3.Transform(a, transform);
+        b = Vector3.Transform(b, transform);
+        c = Vector3.Transform(c, transform);
+        if (mirrored)
         {
             (b, c) = (c, b);
             (cb, cc) = (cc, cb);
@@ -662,7 +662,7 @@ public sealed class MeshBuilder
         if (normal.LengthSquared() < Epsilon * Epsilon)
             return;
         normal = Vector3.Normalize(normal);
-        int first = _positions.Count;
+        int first = positions.Count;
         AddVertex(a, normal, ca, new Vector2(0, 0));
         AddVertex(b, normal, cb, new Vector2(1, 0));
         AddVertex(c, normal, cc, new Vector2(0, 1));
@@ -671,15 +671,15 @@ public sealed class MeshBuilder
 
     private void EmitQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rgba ca, Rgba cb, Rgba cc, Rgba cd, Vector2 uvMax)
     {
-        a = Vector3.Transform(a, _transform);
-        b = Vector3.Transform(b, _transform);
-        c = Vector3.Transform(c, _transform);
-        d = Vector3.Transform(d, _transform);
+        a = Vector3.Transform(a, transform);
+        b = Vector3.Transform(b, transform);
+        c = Vector3.Transform(c, transform);
+        d = Vector3.Transform(d, transform);
         var uvA = new Vector2(0, 0);
         var uvB = new Vector2(uvMax.X, 0);
         var uvC = uvMax;
         var uvD = new Vector2(0, uvMax.Y);
-        if (_mirrored)
+        if (mirrored)
         {
             (b, d) = (d, b);
             (cb, cd) = (cd, cb);
@@ -689,7 +689,7 @@ public sealed class MeshBuilder
         if (normal.LengthSquared() < Epsilon * Epsilon)
             return;
         normal = Vector3.Normalize(normal);
-        int first = _positions.Count;
+        int first = positions.Count;
         AddVertex(a, normal, ca, uvA);
         AddVertex(b, normal, cb, uvB);
         AddVertex(c, normal, cc, uvC);
@@ -703,17 +703,17 @@ public sealed class MeshBuilder
 
     private void AddVertex(Vector3 position, Vector3 normal, Rgba colour, Vector2 uv)
     {
-        _positions.Add(position);
-        _normals.Add(normal);
-        _colours.Add(colour);
-        _uvs.Add(uv);
+        positions.Add(position);
+        normals.Add(normal);
+        colours.Add(colour);
+        uvs.Add(uv);
     }
 
     private void AddIndices(int a, int b, int c)
     {
-        _indices.Add(a);
-        _indices.Add(b);
-        _indices.Add(c);
+        indices.Add(a);
+        indices.Add(b);
+        indices.Add(c);
     }
 
     private static Vector3 NewellNormal(ReadOnlySpan<Vector3> points)

@@ -12,11 +12,11 @@ public sealed class MeshData
     /// <summary>The most vertices one mesh may hold: the window host draws with 16-bit indices.</summary>
     public const int MaxVertices = 65535;
 
-    private readonly Vector3[] _positions;
-    private readonly Vector3[] _normals;
-    private readonly Rgba[] _colours;
-    private readonly Vector2[] _uvs;
-    private readonly ushort[] _indices;
+    private readonly Vector3[] positions;
+    private readonly Vector3[] normals;
+    private readonly Rgba[] colours;
+    private readonly Vector2[] uvs;
+    private readonly ushort[] indices;
 
     public MeshData(Vector3[] positions, Vector3[] normals, Rgba[] colours, Vector2[] uvs, ushort[] indices)
     {
@@ -31,24 +31,24 @@ public sealed class MeshData
             if (index >= positions.Length)
                 throw new ArgumentException($"index {index} is past the last of {positions.Length} vertices");
         }
-        _positions = positions;
-        _normals = normals;
-        _colours = colours;
-        _uvs = uvs;
-        _indices = indices;
+        this.positions = positions;
+        this.normals = normals;
+        this.colours = colours;
+        this.uvs = uvs;
+        this.indices = indices;
         Bounds = MeshBounds.Of(positions);
     }
 
-    public ReadOnlySpan<Vector3> Positions => _positions;
-    public ReadOnlySpan<Vector3> Normals => _normals;
-    public ReadOnlySpan<Rgba> Colours => _colours;
-    public ReadOnlySpan<Vector2> Uvs => _uvs;
-    public ReadOnlySpan<ushort> Indices => _indices;
+    public ReadOnlySpan<Vector3> Positions => positions;
+    public ReadOnlySpan<Vector3> Normals => normals;
+    public ReadOnlySpan<Rgba> Colours => colours;
+    public ReadOnlySpan<Vector2> Uvs => uvs;
+    public ReadOnlySpan<ushort> Indices => indices;
 
-    public int VertexCount => _positions.Length;
-    public int TriangleCount => _indices.Length / 3;
+    public int VertexCount => positions.Length;
+    public int TriangleCount => indices.Length / 3;
     public MeshBounds Bounds { get; }
 
     /// <summary>True when some vertex is not fully opaque, so the host must draw the mesh blended.</summary>
-    public bool HasTranslucency => Array.Exists(_colours, c => c.A < 255);
+    public bool HasTranslucency => Array.Exists(colours, c => c.A < 255);
 }

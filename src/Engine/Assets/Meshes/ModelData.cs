@@ -16,22 +16,22 @@ public sealed record ModelPart(string Name, MeshData Mesh, Vector3 Pivot, string
 /// </summary>
 public sealed class ModelData
 {
-    private readonly Dictionary<string, ModelPart> _partsByName;
+    private readonly Dictionary<string, ModelPart> partsByName;
 
     public ModelData(string name, IReadOnlyList<ModelPart> parts, IReadOnlyDictionary<string, Vector3> markers)
     {
         Name = name;
         Parts = parts;
         Markers = markers;
-        _partsByName = new Dictionary<string, ModelPart>(StringComparer.Ordinal);
+        partsByName = new Dictionary<string, ModelPart>(StringComparer.Ordinal);
         foreach (var part in parts)
         {
-            if (!_partsByName.TryAdd(part.Name, part))
+            if (!partsByName.TryAdd(part.Name, part))
                 throw new ArgumentException($"model '{name}' has two parts named '{part.Name}'");
         }
         foreach (var part in parts)
         {
-            if (part.Parent is not null && !_partsByName.ContainsKey(part.Parent))
+            if (part.Parent is not null && !partsByName.ContainsKey(part.Parent))
                 throw new ArgumentException($"part '{part.Name}' of model '{name}' names a missing parent '{part.Parent}'");
         }
         Bounds = ComputeBounds();
@@ -48,10 +48,10 @@ public sealed class ModelData
 
     public int VertexCount => Parts.Sum(p => p.Mesh.VertexCount);
 
-    public bool TryGetPart(string name, out ModelPart part) => _partsByName.TryGetValue(name, out part!);
+    public bool TryGetPart(string name, out ModelPart part) => partsByName.TryGetValue(name, out part!);
 
     public ModelPart GetPart(string name) =>
-        _partsByName.TryGetValue(name, out var part)
+        partsByName.TryGetValue(name, out var part)
             ? part
             : throw new KeyNotFoundException($"model '{Name}' has no part '{name}'");
 
@@ -90,7 +90,7 @@ public sealed class ModelData
         int depth = 0;
         while (current.Parent is not null && depth++ < Parts.Count)
         {
-            current = _partsByName[current.Parent];
+            current = partsByName[current.Parent];
             position += current.Pivot;
         }
         return position;
@@ -113,30 +113,30 @@ public sealed class ModelData
 /// <summary>Gathers parts and markers for a <see cref="ModelData"/>; a part too big for one mesh is split into "name", "name.1", ...</summary>
 public sealed class ModelBuilder(string name)
 {
-    private readonly List<ModelPart> _parts = [];
-    private readonly Dictionary<string, Vector3> _markers = new(StringComparer.Ordinal);
+    private readonly List<ModelPart> parts = [];
+    private readonly Dictionary<string, Vector3> markers = new(StringComparer.Ordinal);
 
     public ModelBuilder AddPart(string partName, MeshBuilder mesh, Vector3 pivot = default, string? parent = null)
     {
         var chunks = mesh.BuildChunks();
         for (int i = 0; i < chunks.Count; i++)
-            _parts.Add(new ModelPart(i == 0 ? partName : $"{partName}.{i}", chunks[i], pivot, parent));
+            parts.Add(new ModelPart(i == 0 ? partName : $"{partName}.{i}", chunks[i], pivot, parent));
         return this;
     }
 
     public ModelBuilder AddPart(string partName, MeshData mesh, Vector3 pivot = default, string? parent = null)
     {
-        _parts.Add(new ModelPart(partName, mesh, pivot, parent));
+        parts.Add(new ModelPart(partName, mesh, pivot, parent));
         return this;
     }
 
     public ModelBuilder AddMarker(string markerName, Vector3 position)
     {
-        _markers[markerName] = position;
+        markers[markerName] = position;
         return this;
     }
 
-    public ModelData Build() => new(name, [.. _parts], new Dictionary<string, Vector3>(_markers, StringComparer.Ordinal));
+    public ModelData Build() => new(name, [.. parts], new Dictionary<string, Vector3>(markers, StringComparer.Ordinal));
 
     /// <summary>A model of one part named "body".</summary>
     public static ModelData Single(string modelName, MeshBuilder mesh) => new ModelBuilder(modelName).AddPart("body", mesh).Build();

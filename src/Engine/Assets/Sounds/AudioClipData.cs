@@ -8,14 +8,14 @@ public sealed class AudioClipData
 {
     public const int DefaultSampleRate = 44100;
 
-    private readonly float[] _samples;
+    private readonly float[] samples;
 
     public AudioClipData(string name, float[] samples, int sampleRate = DefaultSampleRate, bool loops = false)
     {
         if (sampleRate <= 0)
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "the sample rate must be positive");
         Name = name;
-        _samples = samples;
+        this.samples = samples;
         SampleRate = sampleRate;
         Loops = loops;
     }
@@ -23,9 +23,9 @@ public sealed class AudioClipData
     public string Name { get; }
     public int SampleRate { get; }
     public bool Loops { get; }
-    public ReadOnlySpan<float> Samples => _samples;
-    public int Length => _samples.Length;
-    public double Duration => _samples.Length / (double)SampleRate;
+    public ReadOnlySpan<float> Samples => samples;
+    public int Length => samples.Length;
+    public double Duration => samples.Length / (double)SampleRate;
 
     /// <summary>The loudest sample's size.</summary>
     public float Peak
@@ -33,7 +33,7 @@ public sealed class AudioClipData
         get
         {
             float peak = 0;
-            foreach (float s in _samples)
+            foreach (float s in samples)
                 peak = MathF.Max(peak, MathF.Abs(s));
             return peak;
         }

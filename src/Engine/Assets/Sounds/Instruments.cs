@@ -222,16 +222,16 @@ public sealed class Instruments(SampleBuffer buffer, AssetRandom random)
     /// <summary>A sine made by rotation (two multiplies a sample), cheaper than calling the sine function.</summary>
     private struct SineWave(float frequency, float rate)
     {
-        private readonly float _twoCos = 2 * MathF.Cos(MathF.Tau * frequency / rate);
-        private float _current;
-        private float _previous = -MathF.Sin(MathF.Tau * frequency / rate);
+        private readonly float twoCos = 2 * MathF.Cos(MathF.Tau * frequency / rate);
+        private float current;
+        private float previous = -MathF.Sin(MathF.Tau * frequency / rate);
 
         public float Next()
         {
-            float value = _current;
-            float next = _twoCos * _current - _previous;
-            _previous = _current;
-            _current = next;
+            float value = current;
+            float next = twoCos * current - previous;
+            previous = current;
+            current = next;
             return value;
         }
     }

@@ -62,10 +62,10 @@ public readonly record struct Adsr(float Attack, float Decay, float Sustain, flo
 /// <summary>A second-order filter (the usual low-, high- and band-pass shapes), with its own state.</summary>
 public sealed class Biquad
 {
-    private readonly float _sampleRate;
-    private float _b0, _b1, _b2, _a1, _a2;
-    private float _z1, _z2;
-    private readonly Kind _kind;
+    private readonly float sampleRate;
+    private float b0, b1, b2, a1, a2;
+    private float z1, z2;
+    private readonly Kind kind;
 
     private enum Kind
     {
@@ -76,8 +76,8 @@ public sealed class Biquad
 
     private Biquad(float sampleRate, Kind kind, float frequency, float q)
     {
-        _sampleRate = sampleRate;
-        _kind = kind;
+        this.sampleRate = sampleRate;
+        this.kind = kind;
         Tune(frequency, q);
     }
 
@@ -88,37 +88,37 @@ public sealed class Biquad
     /// <summary>Moves the filter to a new frequency, keeping its state (for sweeps).</summary>
     public void Tune(float frequency, float q)
     {
-        frequency = Math.Clamp(frequency, 10f, _sampleRate * 0.45f);
-        float w = MathF.Tau * frequency / _sampleRate;
+        frequency = Math.Clamp(frequency, 10f, sampleRate * 0.45f);
+        float w = MathF.Tau * frequency / sampleRate;
         float cos = MathF.Cos(w), alpha = MathF.Sin(w) / (2 * MathF.Max(0.05f, q));
         float a0 = 1 + alpha;
-        switch (_kind)
+        switch (kind)
         {
             case Kind.LowPass:
-                _b0 = (1 - cos) / 2 / a0;
-                _b1 = (1 - cos) / a0;
-                _b2 = _b0;
+                b0 = (1 - cos) / 2 / a0;
+                b1 = (1 - cos) / a0;
+                b2 = b0;
                 break;
             case Kind.HighPass:
-                _b0 = (1 + cos) / 2 / a0;
-                _b1 = -(1 + cos) / a0;
-                _b2 = _b0;
+                b0 = (1 + cos) / 2 / a0;
+                b1 = -(1 + cos) / a0;
+                b2 = b0;
                 break;
             default:
-                _b0 = alpha / a0;
-                _b1 = 0;
-                _b2 = -alpha / a0;
+                b0 = alpha / a0;
+                b1 = 0;
+                b2 = -alpha / a0;
                 break;
         }
-        _a1 = -2 * cos / a0;
-        _a2 = (1 - alpha) / a0;
+        a1 = -2 * cos / a0;
+        a2 = (1 - alpha) / a0;
     }
 
     public float Process(float x)
     {
-        float y = _b0 * x + _z1;
-        _z1 = _b1 * x - _a1 * y + _z2;
-        _z2 = _b2 * x - _a2 * y;
+        float y = b0 * x + z1;
+        z1 = b1 * x - a1 * y + z2;
+        z2 = b2 * x - a2 * y;
         return y;
     }
 }

@@ -369,23 +369,23 @@ public static class BusRecipe
     {
         private const float ArchClearance = 0.08f;
         private const float TyreWidth = 0.32f;
-        private readonly string _name;
-        private readonly List<float> _axles;
-        private readonly MeshBuilder _brake = new();
-        private readonly MeshBuilder _main = new();
+        private readonly string name;
+        private readonly List<float> axles;
+        private readonly MeshBuilder brake = new();
+        private readonly MeshBuilder main = new();
 
         public BusAssembler(string name, float length, float height, float wheelRadius, float[] axles, float width = 2.55f,
             float bodyBottom = 0.32f)
         {
-            _name = name;
+            this.name = name;
             Length = length;
             Width = width;
             Height = height;
             WheelRadius = wheelRadius;
             BodyBottom = bodyBottom;
-            _axles = [.. axles];
-            _axles.Sort();
-            Body = _main;
+            this.axles = [.. axles];
+            this.axles.Sort();
+            Body = main;
         }
 
         /// <summary>Where the pieces go: the "body" part, or the section <see cref="DrawOn"/> chose.</summary>
@@ -410,7 +410,7 @@ public static class BusRecipe
         private float ArchRadius => WheelRadius + ArchClearance;
 
         /// <summary>Sends the pieces drawn from now on to <paramref name="section"/>, or back to the body when null.</summary>
-        public void DrawOn(MeshBuilder? section) => Body = section ?? _main;
+        public void DrawOn(MeshBuilder? section) => Body = section ?? main;
 
         /// <summary>
         /// The lower body from <paramref name="z0"/> to <paramref name="z1"/>, with wheel arches cut from below.
@@ -420,7 +420,7 @@ public static class BusRecipe
         {
             var outline = new List<Vector2> { new(z0, top), new(z0, BodyBottom + 0.06f), new(z0 + 0.06f, BodyBottom) };
             var edgeColours = new List<Rgba> { colour, colour, colour };
-            foreach (float axle in _axles)
+            foreach (float axle in axles)
             {
                 if (axle - ArchRadius <= z0 || axle + ArchRadius >= z1)
                     continue;
@@ -439,7 +439,7 @@ public static class BusRecipe
                 edgeColours);
 
             // Dark wells behind the wheels, so nothing shows through an arch.
-            foreach (float axle in _axles)
+            foreach (float axle in axles)
             {
                 if (axle - ArchRadius <= z0 || axle + ArchRadius >= z1)
                     continue;
@@ -517,7 +517,7 @@ public static class BusRecipe
             foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
             {
                 var gaps = new List<(float, float)>();
-                foreach (float axle in _axles)
+                foreach (float axle in axles)
                 {
                     if (bottom < WheelRadius + ArchRadius + 0.08f)
                     {
@@ -586,7 +586,7 @@ public static class BusRecipe
             foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
             {
                 float x = side * (HalfWidth + 0.012f);
-                foreach (float axle in _axles)
+                foreach (float axle in axles)
                 {
                     if (axle < from || axle > to)
                         continue;
@@ -691,33 +691,33 @@ public static class BusRecipe
                 RearPanel(side * x, y, size.X + 0.05f, size.Y + 0.05f, Palette.Trim, 0.018f);
                 RearPanel(side * x, y, size.X, size.Y, Palette.TailLight, 0.024f);
                 RearPanel(side * x, y + size.Y * 0.5f + 0.08f, size.X, 0.1f, Palette.Indicator, 0.02f);
-                _brake.AddPanel(new Vector3(side * x, y, -HalfLength - 0.032f), -Vector3.UnitZ, new Vector3(0, 1, 0), size * 0.92f, Palette.BrakeLight);
+                brake.AddPanel(new Vector3(side * x, y, -HalfLength - 0.032f), -Vector3.UnitZ, new Vector3(0, 1, 0), size * 0.92f, Palette.BrakeLight);
             }
-            _brake.AddPanel(new Vector3(0, Height - 0.3f, -HalfLength - 0.032f), -Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(0.5f, 0.06f),
+            brake.AddPanel(new Vector3(0, Height - 0.3f, -HalfLength - 0.032f), -Vector3.UnitZ, new Vector3(0, 1, 0), new Vector2(0.5f, 0.06f),
                 Palette.BrakeLight);
             RearPanel(0, Height - 0.3f, 0.56f, 0.1f, Palette.TailLight, 0.024f);
         }
 
         public ModelData Finish(Rgba rimColour)
         {
-            var model = new ModelBuilder(_name);
+            var model = new ModelBuilder(name);
             foreach (var door in Doors)
                 DoorLeaves(model, door);
-            model.AddPart("body", _main);
+            model.AddPart("body", main);
 
             var wheel = WheelMesh(WheelRadius, TyreWidth, rimColour);
             float wheelX = HalfWidth - 0.03f - TyreWidth * 0.5f;
-            float frontAxle = _axles[^1], rearAxle = _axles[0];
+            float frontAxle = axles[^1], rearAxle = axles[0];
             model.AddPart("wheel_fl", wheel, new Vector3(wheelX, WheelRadius, frontAxle));
             model.AddPart("wheel_fr", wheel, new Vector3(-wheelX, WheelRadius, frontAxle));
             model.AddPart("wheel_rl", wheel, new Vector3(wheelX, WheelRadius, rearAxle));
             model.AddPart("wheel_rr", wheel, new Vector3(-wheelX, WheelRadius, rearAxle));
-            if (_axles.Count > 2)
+            if (axles.Count > 2)
             {
-                model.AddPart("wheel_ml", wheel, new Vector3(wheelX, WheelRadius, _axles[1]));
-                model.AddPart("wheel_mr", wheel, new Vector3(-wheelX, WheelRadius, _axles[1]));
+                model.AddPart("wheel_ml", wheel, new Vector3(wheelX, WheelRadius, axles[1]));
+                model.AddPart("wheel_mr", wheel, new Vector3(-wheelX, WheelRadius, axles[1]));
             }
-            model.AddPart("brake_lights", _brake);
+            model.AddPart("brake_lights", brake);
             foreach (var (partName, mesh, pivot) in ExtraParts)
                 model.AddPart(partName, mesh, pivot);
 
@@ -742,7 +742,7 @@ public static class BusRecipe
             float bottom = BodyBottom + 0.04f;
             float top = MathF.Min(Height - 0.5f, DoorTop);
             float half = door.Width * 0.5f;
-            var frame = door.Section ?? _main;
+            var frame = door.Section ?? main;
             frame.AddPanel(new Vector3(x - 0.008f, (bottom + top) * 0.5f, door.Z), -Vector3.UnitX, new Vector3(0, 1, 0),
                 new Vector2(door.Width + 0.08f, top - bottom + 0.06f), Palette.Doorway);
             frame.AddPanel(new Vector3(-HalfWidth - 0.012f, bottom - 0.02f, door.Z), -Vector3.UnitX, new Vector3(0, 1, 0),

@@ -104,22 +104,22 @@ public static class TextureRecipes
     /// <summary>Smooth value noise on a lattice that wraps, so a picture filled with it tiles without seams.</summary>
     private sealed class TileableNoise
     {
-        private readonly int _period;
-        private readonly float[] _values;
+        private readonly int period;
+        private readonly float[] values;
 
         public TileableNoise(int seed, int period)
         {
-            _period = Math.Max(1, period);
+            this.period = Math.Max(1, period);
             var random = new AssetRandom(seed);
-            _values = new float[_period * _period];
-            for (int i = 0; i < _values.Length; i++)
-                _values[i] = random.NextSigned();
+            values = new float[this.period * this.period];
+            for (int i = 0; i < values.Length; i++)
+                values[i] = random.NextSigned();
         }
 
         /// <summary>Noise in [−1, 1] at (u, v) in [0, 1).</summary>
         public float Sample(float u, float v)
         {
-            float x = u * _period, y = v * _period;
+            float x = u * period, y = v * period;
             int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
             float fx = Smooth(x - x0), fy = Smooth(y - y0);
             float a = At(x0, y0), b = At(x0 + 1, y0), c = At(x0, y0 + 1), d = At(x0 + 1, y0 + 1);
@@ -128,9 +128,9 @@ public static class TextureRecipes
 
         private float At(int x, int y)
         {
-            x = ((x % _period) + _period) % _period;
-            y = ((y % _period) + _period) % _period;
-            return _values[y * _period + x];
+            x = ((x % period) + period) % period;
+            y = ((y % period) + period) % period;
+            return values[y * period + x];
         }
 
         private static float Smooth(float t) => t * t * (3 - 2 * t);
