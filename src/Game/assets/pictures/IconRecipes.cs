@@ -76,31 +76,27 @@ public static class IconRecipes
     }
 
     /// <summary>The accelerator: a tall ribbed pedal.</summary>
-    public static ImageData Accelerator(int size)
-    {
-        var image = new ImageData(size, size);
-        float s = size;
-        image.FillRoundedRect(s * 0.3f, s * 0.08f, s * 0.4f, s * 0.84f, s * 0.08f, White);
-        image.StrokeRoundedRect(s * 0.3f, s * 0.08f, s * 0.4f, s * 0.84f, s * 0.08f, s * 0.02f, Grey);
-        for (int i = 0; i < 6; i++)
-        {
-            float y = s * (0.2f + i * 0.115f);
-            image.DrawLine(s * 0.39f, y, s * 0.61f, y, s * 0.035f, White, PaintMode.Erase);
-        }
-        return image;
-    }
+    public static ImageData Accelerator(int size) =>
+        RibbedPedal(size, new Vector4(0.3f, 0.08f, 0.4f, 0.84f), 0.08f, ribs: 6, firstRib: 0.2f, ribStep: 0.115f, ribFrom: 0.39f, ribTo: 0.61f);
 
     /// <summary>The brake: a wide, shorter ribbed pedal.</summary>
-    public static ImageData Brake(int size)
+    public static ImageData Brake(int size) =>
+        RibbedPedal(size, new Vector4(0.12f, 0.24f, 0.76f, 0.52f), 0.09f, ribs: 4, firstRib: 0.35f, ribStep: 0.1f, ribFrom: 0.24f, ribTo: 0.76f);
+
+    /// <summary>
+    /// A white pedal with a grey rim, the rectangle (x, y, width, height) and radius in parts of the size, its ribs
+    /// cut out across it from <paramref name="ribFrom"/> to <paramref name="ribTo"/>.
+    /// </summary>
+    static ImageData RibbedPedal(int size, Vector4 rect, float radius, int ribs, float firstRib, float ribStep, float ribFrom, float ribTo)
     {
         var image = new ImageData(size, size);
         float s = size;
-        image.FillRoundedRect(s * 0.12f, s * 0.24f, s * 0.76f, s * 0.52f, s * 0.09f, White);
-        image.StrokeRoundedRect(s * 0.12f, s * 0.24f, s * 0.76f, s * 0.52f, s * 0.09f, s * 0.02f, Grey);
-        for (int i = 0; i < 4; i++)
+        image.FillRoundedRect(s * rect.X, s * rect.Y, s * rect.Z, s * rect.W, s * radius, White);
+        image.StrokeRoundedRect(s * rect.X, s * rect.Y, s * rect.Z, s * rect.W, s * radius, s * 0.02f, Grey);
+        for (int i = 0; i < ribs; i++)
         {
-            float y = s * (0.35f + i * 0.1f);
-            image.DrawLine(s * 0.24f, y, s * 0.76f, y, s * 0.035f, White, PaintMode.Erase);
+            float y = s * (firstRib + i * ribStep);
+            image.DrawLine(s * ribFrom, y, s * ribTo, y, s * 0.035f, White, PaintMode.Erase);
         }
         return image;
     }
