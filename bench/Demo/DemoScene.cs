@@ -5,7 +5,7 @@ using CityBus.Engine;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Rendering;
 using CityBus.Engine.UI;
-using static Bench.UiBuilder;
+using static CityBus.Platform.Ads.OverlayUi;
 
 /// <summary>
 /// A small street that shows every kind of thing the window draws: a bus with brake lights, a building, trees, a
@@ -172,63 +172,63 @@ public static class DemoScene
         UiRect.Fill(canvas.AddComponent<UiRect>());
 
         // Title bar across the top.
-        var bar = Element(canvas, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1100, 110));
-        Colour(bar, panelColour, 30);
-        Label(Filling(bar, "Title", 16), "City Bus \u2013 window demo", 60, bold: true);
+        var bar = Place(canvas, "TitleBar", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1100, 110));
+        Paint(bar, panelColour, 30);
+        Label(Fill(bar, "Title", 16), "City Bus \u2013 window demo", 60, bold: true);
 
         // Left: the buttons, a slider and a toggle.
-        var left = Element(canvas, "ControlsPanel", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 50), new Vector2(560, 700));
-        Colour(left, panelColour, 32);
+        var left = Place(canvas, "ControlsPanel", new Vector2(0, 0.5f), new Vector2(40, 50), new Vector2(560, 700));
+        Paint(left, panelColour, 32);
         Button(left, "PlayButton", "PLAY", 40, Accent, interactable: true);
         Button(left, PressedButtonName, "PRESSED", 180, Accent, interactable: true);
         Button(left, "LockedButton", "LOCKED", 320, Accent, interactable: false);
 
-        var sliderLabel = Element(left, "VolumeLabel", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 462), new Vector2(480, 50));
+        var sliderLabel = Place(left, "VolumeLabel", new Vector2(0.5f, 0), new Vector2(0, 462), new Vector2(480, 50));
         Label(sliderLabel, "Volume", 34, align: TextAlign.Left);
-        var slider = Element(left, "VolumeSlider", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(480, 34));
+        var slider = Place(left, "VolumeSlider", new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(480, 34));
         var sliderComponent = slider.AddComponent<Slider>();
         sliderComponent.BackgroundColor = new Rgba(255, 255, 255, 70);
         sliderComponent.FillColor = Accent;
         sliderComponent.Value = 0.65f;
 
-        var toggle = Element(left, "SoundToggle", new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 590), new Vector2(72, 72));
-        Colour(toggle, new Rgba(255, 255, 255, 60), 16);
+        var toggle = Place(left, "SoundToggle", new Vector2(0, 0), new Vector2(40, 590), new Vector2(72, 72));
+        Paint(toggle, new Rgba(255, 255, 255, 60), 16);
         toggle.AddComponent<Toggle>().IsOn = true;
-        var toggleLabel = Element(left, "SoundLabel", new Vector2(0, 0), new Vector2(0, 0), new Vector2(136, 590), new Vector2(380, 72));
+        var toggleLabel = Place(left, "SoundLabel", new Vector2(0, 0), new Vector2(136, 590), new Vector2(380, 72));
         Label(toggleLabel, "Sound on", 36, align: TextAlign.Left);
 
         // Right: a picture, the two fills and a panel of wrapped text.
-        var right = Element(canvas, "InfoPanel", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, 50), new Vector2(560, 700));
-        Colour(right, panelColour, 32);
+        var right = Place(canvas, "InfoPanel", new Vector2(1, 0.5f), new Vector2(-40, 50), new Vector2(560, 700));
+        Paint(right, panelColour, 32);
 
-        var icon = Element(right, "PauseIcon", new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 40), new Vector2(150, 150));
-        Colour(icon, Accent, 75);
-        var picture = Element(icon, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
+        var icon = Place(right, "PauseIcon", new Vector2(0, 0), new Vector2(40, 40), new Vector2(150, 150));
+        Paint(icon, Accent, 75);
+        var picture = Place(icon, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
         var pictureImage = picture.AddComponent<CityBus.Engine.UI.Image>();
         pictureImage.Picture = DemoModels.PausePicture;
         pictureImage.PreserveAspect = true;
         pictureImage.RaycastTarget = false;
 
-        var radial = Element(right, "ZoneFill", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 40), new Vector2(150, 150));
-        Colour(radial, new Rgba(255, 255, 255, 40), 75);
-        var radialFill = Element(radial, "Fill", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
-        var radialImage = Colour(radialFill, new Rgba(70, 230, 120));
+        var radial = Place(right, "ZoneFill", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(150, 150));
+        Paint(radial, new Rgba(255, 255, 255, 40), 75);
+        var radialFill = Place(radial, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+        var radialImage = Paint(radialFill, new Rgba(70, 230, 120));
         radialImage.Picture = DemoModels.CirclePicture;
         radialImage.Fill = FillMethod.Radial;
         radialImage.FillAmount = 0.62f;
 
-        var fuelLabel = Element(right, "FuelLabel", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(480, 50));
+        var fuelLabel = Place(right, "FuelLabel", new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(480, 50));
         Label(fuelLabel, "Fuel", 34, align: TextAlign.Left);
-        var fuel = Element(right, "FuelBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 278), new Vector2(480, 44));
-        Colour(fuel, new Rgba(255, 255, 255, 50), 22);
-        var fuelFill = Filling(fuel, "Fill");
-        var fuelImage = Colour(fuelFill, Accent, 22);
+        var fuel = Place(right, "FuelBar", new Vector2(0.5f, 0), new Vector2(0, 278), new Vector2(480, 44));
+        Paint(fuel, new Rgba(255, 255, 255, 50), 22);
+        var fuelFill = Fill(fuel, "Fill");
+        var fuelImage = Paint(fuelFill, Accent, 22);
         fuelImage.Fill = FillMethod.Horizontal;
         fuelImage.FillAmount = 0.7f;
 
-        var note = Element(right, "Note", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(480, 300));
-        Colour(note, new Rgba(0, 0, 0, 90), 20);
-        Label(Filling(note, "NoteText", 22),
+        var note = Place(right, "Note", new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(480, 300));
+        Paint(note, new Rgba(0, 0, 0, 90), 20);
+        Label(Fill(note, "NoteText", 22),
             "Drive the bus into the glowing zone and wait there while the passengers board. " +
             "Then follow the arrow to the next stop \u2013 a clean run earns a \u20ac5 bonus.",
             32, align: TextAlign.Left, vertical: TextVerticalAlign.Top);
@@ -237,12 +237,12 @@ public static class DemoScene
 
     static void Button(SceneObject parent, string name, string label, float y, Rgba colour, bool interactable)
     {
-        var obj = Element(parent, name, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(480, 112));
-        Colour(obj, colour, 36);
+        var obj = Place(parent, name, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(480, 112));
+        Paint(obj, colour, 36);
         var button = obj.AddComponent<CityBus.Engine.UI.Button>();
         button.Interactable = interactable;
         button.PressedColor = new Rgba(205, 190, 170);
-        Label(Filling(obj, "Label"), label, 46, bold: true, colour: new Rgba(30, 30, 36));
+        Label(Fill(obj, "Label"), label, 46, bold: true, colour: new Rgba(30, 30, 36));
     }
 }
 
