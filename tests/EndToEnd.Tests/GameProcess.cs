@@ -71,7 +71,8 @@ internal sealed class GameProcess : IDisposable
         if (!File.Exists(file))
             return "";
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     ProcessStartInfo StartInfo(string[] args, bool withoutFileAccessRights)
