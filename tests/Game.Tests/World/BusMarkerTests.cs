@@ -62,10 +62,15 @@ public class BusMarkerTests
     }
 
     [Fact]
-    public void The_marker_prefab_points_its_arrow_where_the_bus_heads()
+    public void The_marker_prefab_hangs_a_pin_over_the_roof_that_faces_the_camera_and_points_down()
     {
         var source = ShippedContent.FromText("""
             objects:
+              - name: Main Camera
+                position: [20, 9, -12]
+                rotation: [14, 0, 0]
+                components:
+                  - Camera: { }
               - name: Cars
                 tag: Cars
                 children:
@@ -77,14 +82,21 @@ public class BusMarkerTests
                 name: Marker
             """);
         using var rig = new LevelRig(source);
-        rig.Frames(1);
+        rig.Frames(2);
 
-        var bus = rig.Game.Find("Bus1")!;
-        var arrow = rig.Game.Find("Marker")!.FindChild("Arrow")!;
-        // The arrow's tip is at its origin and its tail along +y: tail to tip is its −y.
-        var pointing = Vector3.Transform(-new Vector3(0, 1, 0), arrow.Rotation);
-        Assert.True(Vector3.Distance(bus.Forward, pointing) < 1e-3f, $"arrow points {pointing}, bus heads {bus.Forward}");
-        Assert.Equal(new Vector3(20, 8, 5), rig.Game.Find("Marker")!.Position);
+        var marker = rig.Game.Find("Marker")!;
+        var camera = rig.Game.Find("Main Camera")!;
+        var arrow = marker.FindDescendant("Arrow")!;
+        // Over the bus, clear of the tallest roof, and low enough to stay under the countdown on screen.
+        Assert.Equal(new Vector2(20, 5), new Vector2(marker.Position.X, marker.Position.Z));
+        Assert.InRange(marker.Position.Y, 4.4f, 5.2f);
+        // The arrow model faces along its x and has its tail up its y, tip at its origin.
+        var facing = Vector3.Transform(Vector3.UnitX, arrow.Rotation);
+        var tipward = Vector3.Transform(-Vector3.UnitY, arrow.Rotation);
+        Assert.True(MathF.Abs(Vector3.Dot(facing, camera.Forward)) > 0.999f, $"the pin faces {facing}, the camera looks along {camera.Forward}");
+        Assert.True(Vector3.Dot(tipward, -camera.Up) > 0.999f, $"the pin points {tipward}");
+        // The marker itself still turns with the bus.
+        Assert.Equal(120f, marker.WorldEulerAngles.Y, 2);
     }
 
     [Fact]
