@@ -1,0 +1,95 @@
+namespace CityBus.Game;
+
+using CityBus.Engine;
+using CityBus.Engine.UI;
+
+/// <summary>
+/// The controls card of a level. The first time the player drives a level of a track (the driving controls show
+/// after START), a card lists the controls of the device in hand and the chosen steering scheme; its button puts
+/// it away and remembers that it was seen, per track. F1 or the gamepad's Back shows it again, or hides it. It
+/// never stops the clock and covers none of the driving controls: the bus stands still until the player drives.
+/// </summary>
+public class ControlsHelp : ScriptComponent
+{
+    /// <summary>Saved as 1 once the card was put away on the career track.</summary>
+    public const string SeenKey = "ControlsHelpSeen";
+
+    /// <summary>The same on the stunt track.</summary>
+    public const string StuntSeenKey = "ControlsHelpSeen1";
+
+    public SceneObject? Card;
+    public Text? Title;
+    public Text? Lines;
+
+    /// <summary>Shows when the driving starts; the card waits for it.</summary>
+    public SceneObject? DrivingControls;
+
+    bool stunt;
+    bool offered;
+    ControlDevice shownDevice;
+    bool shownWheel;
+
+    string SeenPref => stunt ? StuntSeenKey : SeenKey;
+
+    protected override void OnStart()
+    {
+        stunt = Game.FindComponent<GameplayFreeModeScript>(includeInactive: true) != null;
+        if (Card == null)
+            Log.Warning("ControlsHelp: Card is not set in the scene; no controls card");
+        else
+            Card.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Card == null)
+            return;
+        if (HelpAsked())
+        {
+            if (Card.ActiveSelf)
+                CloseHelp();
+            else
+                Show();
+        }
+        else if (!offered && DrivingControls is { ActiveInHierarchy: true })
+        {
+            offered = true;
+            if (Prefs.GetInt(SeenPref) == 0)
+                Show();
+        }
+        // A gamepad plugged in, or the scheme switched, while the card is up.
+        if (Card.ActiveSelf && (Device() != shownDevice || Wheel() != shownWheel))
+            Fill();
+    }
+
+    /// <summary>The keys that ask for the card; the one place that reads them.</summary>
+    bool HelpAsked() => Input.WentDown(Key.F1) || Input.ButtonWentDown(GamepadButton.Select);
+
+    ControlDevice Device() => Input.GamepadConnected ? ControlDevice.Gamepad : ControlDevice.Keyboard;
+
+    bool Wheel() => Prefs.GetInt(ProgressKeys.Controls, PauseMenuScript.ButtonsScheme) == PauseMenuScript.SteeringScheme;
+
+    void Show()
+    {
+        offered = true;
+        Fill();
+        Card!.SetActive(true);
+    }
+
+    void Fill()
+    {
+        shownDevice = Device();
+        shownWheel = Wheel();
+        if (Title != null)
+            Title.Content = ControlsHelpText.Title(shownDevice);
+        if (Lines != null)
+            Lines.Content = ControlsHelpText.Lines(shownDevice, shownWheel, stunt);
+    }
+
+    /// <summary>The card's button: puts it away for good on this track.</summary>
+    public void CloseHelp()
+    {
+        Card?.SetActive(false);
+        Prefs.SetInt(SeenPref, 1);
+    }
+}
