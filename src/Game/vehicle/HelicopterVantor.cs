@@ -8,9 +8,9 @@ using CityBus.Engine.Physics;
 /// <summary>
 /// A keyboard-flown helicopter. H starts the engine and the rotor spins up; at 500 degrees per second the flight
 /// keys act: B climbs (up to a height of 170), Space descends, A and D slide and roll, W and S go forward and
-/// brake, Q and E yaw, R holds the height. The keys build up displacements that are applied once per rendered
-/// frame, so a held key accelerates and a released one leaves the last speed. Any collision ends the flight and
-/// lets the helicopter fall.
+/// brake, Q and E yaw, R holds the height; a gamepad flies it too (<see cref="HelicopterControls"/>). The keys
+/// build up displacements that are applied once per rendered frame, so a held key accelerates and a released one
+/// leaves the last speed. Any collision ends the flight and lets the helicopter fall.
 /// </summary>
 public class HelicopterVantor : ScriptComponent
 {
@@ -60,7 +60,7 @@ public class HelicopterVantor : ScriptComponent
         movingleft = false;
         movingright = false;
 
-        if (Input.WentDown(Key.H))
+        if (HelicopterControls.StartEngine(Input))
         {
             IsEngineStarted = true;
             RunEngine();
@@ -88,44 +88,44 @@ public class HelicopterVantor : ScriptComponent
     void ReadFlightKeys()
     {
         float dt = Time.DeltaTime;
-        if (Input.IsKeyHeld(Key.B) && CanHelicopterfly)
+        if (HelicopterControls.Climb(Input) && CanHelicopterfly)
         {
             Log.Write("helifly");
             if (SceneObject.Position.Y < ClimbLimit)
                 Position_In_Upward_Exis += dt * 0.1f;
         }
-        if (Input.IsKeyHeld(Key.Space) && CanHelicopterfly)
+        if (HelicopterControls.Descend(Input) && CanHelicopterfly)
             Position_In_Upward_Exis += dt * -0.1f;
-        if (Input.IsKeyHeld(Key.A) && CanHelicopterfly)
+        if (HelicopterControls.SlideLeft(Input) && CanHelicopterfly)
         {
             movingleft = true;
             Position_In_LeftRigth_Exis += dt * 0.3f;
             Tilt_LeftRight += dt * 0.3f;
         }
-        if (Input.IsKeyHeld(Key.D) && CanHelicopterfly)
+        if (HelicopterControls.SlideRight(Input) && CanHelicopterfly)
         {
             movingleft = false;
             movingright = true;
             Position_In_LeftRigth_Exis -= dt * 0.3f;
             Tilt_LeftRight -= dt * 0.3f;
         }
-        if (Input.IsKeyHeld(Key.W) && CanHelicopterfly)
+        if (HelicopterControls.Forward(Input) && CanHelicopterfly)
         {
             movingforward = true;
             Backward_forward_axis += dt * 0.3f;
             Tilt_forwadbackward = dt * -4f;
         }
-        if (Input.IsKeyHeld(Key.S) && CanHelicopterfly && Backward_forward_axis > 0f)
+        if (HelicopterControls.Brake(Input) && CanHelicopterfly && Backward_forward_axis > 0f)
         {
             movingforward = false;
             Backward_forward_axis += dt * -0.8f;
             Tilt_forwadbackward += dt * 0.5f;
         }
-        if (Input.IsKeyHeld(Key.Q) && CanHelicopterfly)
+        if (HelicopterControls.TurnLeft(Input) && CanHelicopterfly)
             helicopter?.Rotate(new Vector3(0, 1, 0), dt * -34f);
-        if (Input.IsKeyHeld(Key.E) && CanHelicopterfly)
+        if (HelicopterControls.TurnRight(Input) && CanHelicopterfly)
             helicopter?.Rotate(new Vector3(0, 1, 0), dt * 34f);
-        if (Input.IsKeyHeld(Key.R) && CanHelicopterfly)
+        if (HelicopterControls.HoldHeight(Input) && CanHelicopterfly)
             Position_In_Upward_Exis = 0f;
     }
 
