@@ -254,38 +254,49 @@ public class RouteGuide : ScriptComponent
         DistanceToTarget = length;
     }
 
-    /// <summary>Arrows at fixed spots along the way counted back from the objective, so they stay put on the road as the bus comes.</summary>
+    /// <summary>
+    /// Arrows on the stretch of the way nearest the bus, at fixed spots counted back from the objective, so they stay
+    /// put on the road as the bus comes (and creep towards the objective).
+    /// </summary>
     void LayArrows()
     {
         int used = 0;
         float spacing = MathF.Max(0.5f, ArrowSpacing);
-        float next = spacing - flow % spacing;
-        float limit = DistanceToTarget - ClearAhead;
-        float fromEnd = 0f;
-        for (int i = pathCount - 1; i > 0 && used < arrows.Length && next <= limit; i--)
+        float phase = spacing - flow % spacing;
+        float total = DistanceToTarget;
+        // The arrow furthest from the objective that is still clear of the bus, counted in spacings.
+        int furthest = (int)MathF.Floor((total - ClearAhead - phase) / spacing);
+        float segmentStart = 0f;
+        int segment = 1;
+        for (int n = furthest; n >= 0 && used < arrows.Length; n--)
         {
-            var a = path[i - 1];
-            var b = path[i];
-            float length = GuideLine.Flat(b - a).Length();
+            // Metres from the bus along the way, growing.
+            float along = total - (phase + n * spacing);
+            while (segment < pathCount - 1 && segmentStart + Span(segment) < along)
+            {
+                segmentStart += Span(segment);
+                segment++;
+            }
+            if (segment >= pathCount)
+                break;
+            float length = Span(segment);
             if (length < 1e-3f)
                 continue;
+            var a = path[segment - 1];
+            var b = path[segment];
             var heading = GuideLine.Flat(b - a) / length;
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Y)) * Flat;
-            while (next < fromEnd + length && next <= limit && used < arrows.Length)
-            {
-                var arrow = arrows[used++];
-                arrow.Position = Vector3.Lerp(b, a, (next - fromEnd) / length) + new Vector3(0f, ArrowLift, 0f);
-                arrow.Rotation = turn;
-                if (!arrow.ActiveSelf)
-                    arrow.SetActive(true);
-                next += spacing;
-            }
-            fromEnd += length;
+            var arrow = arrows[used++];
+            arrow.Position = Vector3.Lerp(a, b, Math.Clamp((along - segmentStart) / length, 0f, 1f)) + new Vector3(0f, ArrowLift, 0f);
+            arrow.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Y)) * Flat;
+            if (!arrow.ActiveSelf)
+                arrow.SetActive(true);
         }
         for (int i = used; i < arrowsShown; i++)
             arrows[i].SetActive(false);
         arrowsShown = used;
     }
+
+    float Span(int segment) => GuideLine.Flat(path[segment] - path[segment - 1]).Length();
 
     void PlaceBeacon(GuideTarget target)
     {

@@ -59,6 +59,20 @@ public class RouteGuideTests
     }
 
     [Fact]
+    public void With_the_objective_far_off_the_arrows_cover_the_road_just_ahead_of_the_bus()
+    {
+        // 320 m to the terminus, more than the arrows reach.
+        using var run = LevelRun.Open(stunt: false, level: 1);
+        Frames(run);
+        var guide = Guide(run);
+
+        var ahead = Arrows(guide).Select(a => a.Position.Z).Order().ToList();
+        Assert.Equal(guide.ArrowCount, ahead.Count);
+        Assert.InRange(ahead[0], guide.ClearAhead, guide.ClearAhead + guide.ArrowSpacing);
+        Assert.All(ahead.Zip(ahead.Skip(1)), p => Assert.Equal(guide.ArrowSpacing, p.Second - p.First, 2));
+    }
+
+    [Fact]
     public void Past_the_checkpoint_the_way_turns_right_at_the_junction_to_the_terminus()
     {
         using var run = LevelRun.Open(stunt: false, level: 2);
