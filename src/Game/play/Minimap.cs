@@ -166,7 +166,7 @@ public class Minimap : ScriptComponent
             return;
         labelKind = goal?.Kind;
         labelMetres = metres;
-        Label.Content = goal == null ? "" : string.Create(CultureInfo.InvariantCulture, $"{goal.Label}  {metres} m");
+        Label.Content = goal == null ? "" : string.Concat(goal.Label, "  ", metres.ToString(CultureInfo.InvariantCulture), " m");
     }
 
     /// <summary>Cuts a segment to the part inside a circle round the map's middle; false when none of it is.</summary>

@@ -156,8 +156,9 @@ public class RouteGuide : ScriptComponent
         for (int i = 0; i < arrows.Length; i++)
         {
             var arrow = SceneObject.AddChild(new SceneObject(ArrowName) { LocalScale = ArrowScale });
+            // Shown and hidden by their renderers: they come and go every few frames as the bus drives on.
             arrowLooks[i] = Look(arrow);
-            arrow.SetActive(false);
+            arrowLooks[i].Enabled = false;
             arrows[i] = arrow;
         }
         // The beacon turns with the camera; its arrow faces it, tip down.
@@ -285,14 +286,14 @@ public class RouteGuide : ScriptComponent
             var a = path[segment - 1];
             var b = path[segment];
             var heading = GuideLine.Flat(b - a) / length;
-            var arrow = arrows[used++];
+            var arrow = arrows[used];
+            var look = arrowLooks[used++];
             arrow.Position = Vector3.Lerp(a, b, Math.Clamp((along - segmentStart) / length, 0f, 1f)) + new Vector3(0f, ArrowLift, 0f);
             arrow.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Y)) * Flat;
-            if (!arrow.ActiveSelf)
-                arrow.SetActive(true);
+            look.Enabled = true;
         }
         for (int i = used; i < arrowsShown; i++)
-            arrows[i].SetActive(false);
+            arrowLooks[i].Enabled = false;
         arrowsShown = used;
     }
 
@@ -320,7 +321,7 @@ public class RouteGuide : ScriptComponent
     void Hide()
     {
         for (int i = 0; i < arrowsShown; i++)
-            arrows[i].SetActive(false);
+            arrowLooks[i].Enabled = false;
         arrowsShown = 0;
         pathCount = 0;
         DistanceToTarget = 0f;

@@ -89,7 +89,7 @@ internal sealed class GuidedDriver
         float reach = 14f + speed * 0.6f;
         foreach (var arrow in guide.SceneObject.Children)
         {
-            if (arrow.Name != RouteGuide.ArrowName || !arrow.ActiveSelf)
+            if (arrow.Name != RouteGuide.ArrowName || arrow.GetComponent<CityBus.Engine.Rendering.MeshRenderer>() is not { Enabled: true })
                 continue;
             // The arrows run from the bus towards the objective.
             var p = GuideLine.Flat(arrow.Position);

@@ -21,7 +21,7 @@ public class RouteGuideTests
     }
 
     static List<SceneObject> Arrows(RouteGuide guide) =>
-        guide.SceneObject.Children.Where(c => c.Name == RouteGuide.ArrowName && c.ActiveSelf).ToList();
+        guide.SceneObject.Children.Where(c => c.Name == RouteGuide.ArrowName && c.GetComponent<MeshRenderer>()!.Enabled).ToList();
 
     /// <summary>Where an arrow on the road points: the model's tail runs up its y, its face looks along its x.</summary>
     static Vector2 Pointing(SceneObject arrow) => GuideLine.Flat(Vector3.Transform(-Vector3.UnitY, arrow.Rotation));
