@@ -5,9 +5,10 @@ using CityBus.Engine.UI;
 
 /// <summary>
 /// The controls card of a level. The first time the player drives a level of a track (the driving controls show
-/// after START), a card lists the controls of the device in hand and the chosen steering scheme; its button puts
-/// it away and remembers that it was seen, per track. F1 or the gamepad's Back shows it again, or hides it. It
-/// never stops the clock and covers none of the driving controls: the bus stands still until the player drives.
+/// after START), a card lists the controls of the device in hand and the chosen steering scheme, as they are bound
+/// now; its button (or the Help action, F1 or the gamepad's Back) puts it away and remembers that it was seen, per
+/// track, and the Help action shows it again. It never stops the clock, takes no focus (the arrows keep driving)
+/// and covers none of the driving controls.
 /// </summary>
 public class ControlsHelp : ScriptComponent
 {
@@ -28,6 +29,7 @@ public class ControlsHelp : ScriptComponent
     bool offered;
     ControlDevice shownDevice;
     bool shownWheel;
+    int shownBindings = -1;
 
     string SeenPref => stunt ? StuntSeenKey : SeenKey;
 
@@ -58,12 +60,11 @@ public class ControlsHelp : ScriptComponent
                 Show();
         }
         // A gamepad plugged in, or the scheme switched, while the card is up.
-        if (Card.ActiveSelf && (Device() != shownDevice || Wheel() != shownWheel))
+        if (Card.ActiveSelf && (Device() != shownDevice || Wheel() != shownWheel || Game.Actions.Bindings.Version != shownBindings))
             Fill();
     }
 
-    /// <summary>The keys that ask for the card; the one place that reads them.</summary>
-    bool HelpAsked() => Input.WentDown(Key.F1) || Input.ButtonWentDown(GamepadButton.Select);
+    bool HelpAsked() => Game.Actions.WentDown(DrivingActions.Help);
 
     ControlDevice Device() => Input.GamepadConnected ? ControlDevice.Gamepad : ControlDevice.Keyboard;
 
@@ -80,13 +81,14 @@ public class ControlsHelp : ScriptComponent
     {
         shownDevice = Device();
         shownWheel = Wheel();
+        shownBindings = Game.Actions.Bindings.Version;
         if (Title != null)
             Title.Content = ControlsHelpText.Title(shownDevice);
         if (Lines != null)
-            Lines.Content = ControlsHelpText.Lines(shownDevice, shownWheel, stunt);
+            Lines.Content = ControlsHelpText.Lines(Game.Actions.Bindings, shownDevice, shownWheel, stunt);
     }
 
-    /// <summary>The card's button: puts it away for good on this track.</summary>
+    /// <summary>The card's button (and the Help action while it shows): puts it away for good on this track.</summary>
     public void CloseHelp()
     {
         Card?.SetActive(false);

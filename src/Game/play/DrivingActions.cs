@@ -20,6 +20,9 @@ public static class DrivingActions
     public const string Pause = "Pause";
     public const string LookBack = "LookBack";
 
+    /// <summary>Shows or hides the controls card.</summary>
+    public const string Help = "Help";
+
     /// <summary>The defaults (the README's controls table); a stored table replaces them per action.</summary>
     public static void Define(InputBindings bindings)
     {
@@ -32,5 +35,6 @@ public static class DrivingActions
         bindings.Define(Reset, "Return, R, Pad North");
         bindings.Define(Pause, "P, Space, Pad Start");
         bindings.Define(LookBack, "C, Pad LeftShoulder");
+        bindings.Define(Help, "F1, Pad Select");
     }
 }

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 /// <summary>
 /// Every career level can be finished by a player who only follows the way the screen shows: the arrows on the
-/// road, the map's caption and the buttons that come up, driving with the arrow keys.
+/// road, the map's caption and the buttons that come up, driving with the driving actions (their keys).
 /// </summary>
 public class GuidedDriveTests(ITestOutputHelper output)
 {
@@ -46,7 +46,7 @@ public class GuidedDriveTests(ITestOutputHelper output)
         Assert.True(driver.Drive(run.LevelTime + 30f), Stuck(run, driver));
 
         string scenario = Header + driver.Steps + Footer;
-        string path = Path.Combine(LevelRun.Content, ScenarioFile);
+        string path = Path.Combine(ShippedContent.Folder, ScenarioFile);
         if (Environment.GetEnvironmentVariable(RecordVariable) == "1")
         {
             File.WriteAllText(path, scenario);
@@ -69,7 +69,7 @@ public class GuidedDriveTests(ITestOutputHelper output)
     const string Header = """
         # Career level 2 from the main menu, driven by following the way on the screen, not by the autopilot: the
         # arrows on the road and the map's caption lead through the checkpoint and round the corner to the
-        # terminus, with the arrow keys only. The drive was recorded from a player who looks at the screen four
+        # terminus, with the driving actions only. The drive was recorded from a player who looks at the screen 15
         # times a second (tests/Game.Tests/Levels/GuidedDriver.cs); when the driving changes, record it again:
         #   CITYBUS_RECORD_GUIDED_SCENARIO=1 dotnet test tests/Game.Tests --filter The_shipped_guided_scenario
         set-pref GDPRShown int 1

@@ -8,7 +8,7 @@ using CityBus.Engine.UI;
 
 /// <summary>
 /// A player who knows nothing of the level but what the screen shows of the way: the arrows on the road, the map's
-/// caption (the objective and the metres left) and the buttons that come up. It drives with the arrow keys only,
+/// caption (the objective and the metres left) and the buttons that come up. It drives with the driving actions,
 /// steering at an arrow some way ahead, slowing for bends and for the objective, stopping in each zone, and
 /// clicks the buttons that come up with the pointer. It acts as a scenario does (a key step takes a frame, a
 /// click three) and writes down what it did as scenario steps, so a scenario can play the same drive again.
@@ -24,9 +24,17 @@ internal sealed class GuidedDriver
     readonly RouteGuide guide;
     readonly float frameTime;
     readonly int framesPerLook;
-    readonly Dictionary<Key, bool> held = new() { [Key.Up] = false, [Key.Down] = false, [Key.Left] = false, [Key.Right] = false };
+    readonly Dictionary<string, bool> held = new()
+    {
+        [DrivingActions.Accelerate] = false,
+        [DrivingActions.Brake] = false,
+        [DrivingActions.SteerLeft] = false,
+        [DrivingActions.SteerRight] = false,
+    };
     readonly StringBuilder steps = new();
     int idleFrames;
+    int stuck;
+    int backing;
     string? caption;
 
     /// <summary>A driver that looks at the screen every <paramref name="framesPerLook"/> frames of <paramref name="frameTime"/>.</summary>
@@ -84,9 +92,9 @@ internal sealed class GuidedDriver
         bool through = guide.Target?.Kind == GuideTargetKind.Checkpoint;
         float left = through ? float.PositiveInfinity : guide.DistanceToTarget;
 
-        // The first arrow about a bus length and a half ahead, or the objective once the arrows have run out.
+        // The first arrow most of a bus length ahead, or the objective once the arrows have run out.
         var aim = guide.Target is { } t ? GuideLine.Flat(t.Position) : at + heading;
-        float reach = 14f + speed * 0.6f;
+        float reach = 7f + speed * 0.4f;
         foreach (var arrow in guide.SceneObject.Children)
         {
             if (arrow.Name != RouteGuide.ArrowName || arrow.GetComponent<CityBus.Engine.Rendering.MeshRenderer>() is not { Enabled: true })
@@ -102,15 +110,37 @@ internal sealed class GuidedDriver
         var to = aim - at;
         float turn = MathF.Atan2(heading.X * to.Y - heading.Y * to.X, Vector2.Dot(heading, to)) * 180f / MathF.PI;
 
+        // Stuck against something (a kerb post, a tree): back off a little, as a player would.
+        if (backing > 0)
+        {
+            backing--;
+            int spent = Hold(DrivingActions.Accelerate, false) + Hold(DrivingActions.Brake, true)
+                + Hold(DrivingActions.SteerLeft, turn < 0f) + Hold(DrivingActions.SteerRight, turn > 0f);
+            Idle(spent);
+            return;
+        }
+        stuck = held[DrivingActions.Accelerate] && speed < 0.3f ? stuck + 1 : 0;
+        if (stuck * framesPerLook * frameTime > 2f)
+        {
+            stuck = 0;
+            backing = (int)(1.5f / (framesPerLook * frameTime));
+        }
+
         bool stop = left < 1.5f || guide.Target == null;
         float wanted = stop ? 0f
             : MathF.Min(MathF.Abs(turn) > 12f ? Bend : Cruise, MathF.Max(Creep, MathF.Sqrt(2f * Braking * MathF.Max(0f, left - 2f))));
         int used = 0;
-        used += Hold(Key.Up, !stop && speed < wanted - 0.5f);
-        used += Hold(Key.Down, speed > wanted + 1f || (stop && speed > 0.3f));
+        used += Hold(DrivingActions.Accelerate, !stop && speed < wanted - 0.5f);
+        used += Hold(DrivingActions.Brake, speed > wanted + 1f || (stop && speed > 0.3f));
         // Left is a positive turn here (x east, y north).
-        used += Hold(Key.Left, turn > 2.5f);
-        used += Hold(Key.Right, turn < -2.5f);
+        used += Hold(DrivingActions.SteerLeft, turn > 2.5f);
+        used += Hold(DrivingActions.SteerRight, turn < -2.5f);
+        Idle(used);
+    }
+
+    /// <summary>The rest of a look's frames, with the keys as they are.</summary>
+    void Idle(int used)
+    {
         for (int i = used; i < framesPerLook; i++)
         {
             Frame();
@@ -155,16 +185,27 @@ internal sealed class GuidedDriver
         Frame();
     }
 
-    /// <summary>Presses or lets go of a key if it needs it; a key step takes a frame. Returns the frames used.</summary>
-    int Hold(Key key, bool down)
+    /// <summary>
+    /// Holds or lets go of a driving action if it needs it, through the key a scenario's <c>hold</c> uses (its first
+    /// key that works no other action); a step takes a frame. Returns the frames used.
+    /// </summary>
+    int Hold(string action, bool down)
     {
-        if (held[key] == down)
+        if (held[action] == down)
             return 0;
-        held[key] = down;
-        Write($"{(down ? "keydown" : "keyup")} {key}");
-        Game.Input.SetKey(key, down);
+        held[action] = down;
+        Write($"{(down ? "hold" : "release")} {action}");
+        Game.Input.SetKey(KeyOf(action), down);
         Frame();
         return 1;
+    }
+
+    Key KeyOf(string action)
+    {
+        var bindings = Game.Actions.Bindings;
+        var keys = bindings.Get(action).Where(b => b.Kind == BindingKind.Key).ToList();
+        var own = keys.Where(b => !bindings.Actions.Any(other => other != action && bindings.Get(other).Contains(b)));
+        return own.Concat(keys).First().Key;
     }
 
     void Frame()

@@ -25,7 +25,6 @@ public class MenuFocusTests
     [InlineData(SceneNames.LevelSelection1, "Level1")]
     [InlineData(SceneNames.BusSelection, "SelectButton")]
     [InlineData(SceneNames.GameOver, "MainMenuButton")]
-    [InlineData(SceneNames.Test, "MainMenuButton")]
     [InlineData(SceneNames.EnvironmentSelection, "Morning")]
     public void Every_menu_screen_opens_with_the_focus_on_its_primary_or_first_button(string scene, string first)
     {
@@ -41,7 +40,6 @@ public class MenuFocusTests
     [InlineData(SceneNames.LevelSelection1)]
     [InlineData(SceneNames.BusSelection)]
     [InlineData(SceneNames.GameOver)]
-    [InlineData(SceneNames.Test)]
     [InlineData(SceneNames.EnvironmentSelection)]
     public void Back_leads_where_the_screens_back_button_leads(string scene)
     {

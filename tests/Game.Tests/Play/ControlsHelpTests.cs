@@ -61,16 +61,18 @@ public class ControlsHelpTests
     }
 
     [Fact]
-    public void Enter_puts_the_card_away_before_it_resets_the_bus()
+    public void The_card_takes_no_focus_so_the_arrows_keep_driving_while_it_shows()
     {
         using var run = LevelRun.Open(stunt: false, level: 1);
         PressStart(run);
         Assert.True(CardShown(run));
+        Assert.False(run.Game.Ui.Focus.MenuOpen);
 
-        Tap(run, Key.Return);
+        run.Game.Input.SetKey(Key.Up, true);
+        Frames(run, 60);
 
-        Assert.False(CardShown(run));
-        Assert.Equal(1, run.Game.Prefs.GetInt(ControlsHelp.SeenKey));
+        Assert.True(run.Bus!.ForwardSpeed > 1f, $"the bus stands at {run.Bus.ForwardSpeed} m/s");
+        Assert.True(CardShown(run));
     }
 
     [Fact]
@@ -94,34 +96,35 @@ public class ControlsHelpTests
     }
 
     [Fact]
-    public void The_card_speaks_of_the_device_in_hand_and_follows_a_change_of_scheme()
+    public void The_card_speaks_of_the_device_in_hand_and_follows_a_change_of_scheme_or_binding()
     {
         using var run = LevelRun.Open(stunt: false, level: 1);
         PressStart(run);
         var help = Help(run);
         Assert.Equal("CONTROLS: KEYBOARD", help.Title!.Content);
-        Assert.Contains("Left, Right or A, D: steer", help.Lines!.Content);
+        Assert.Contains("Left, A / Right, D: steer", help.Lines!.Content);
 
         run.Game.Input.GamepadConnected = true;
         run.Game.FindComponent<ControlSchemeButton>()!.ControlsButtonClicked();
         Frames(run);
-
         Assert.Equal("CONTROLS: GAMEPAD", help.Title.Content);
-        Assert.Contains("Left stick: turn the wheel", help.Lines.Content);
-        Assert.Contains("drag the wheel", help.Lines.Content);
+        Assert.Contains("left stick left, D-pad left / left stick right, D-pad right: turn the wheel", help.Lines.Content);
+        Assert.Contains("Back: show or hide this card", help.Lines.Content);
+
+        run.Game.Input.GamepadConnected = false;
+        run.Game.Actions.Bindings.Set(DrivingActions.Accelerate, [InputBinding.OfKey(Key.I)]);
+        Frames(run);
+        Assert.StartsWith("I: accelerate\n", help.Lines.Content);
     }
 
     [Theory]
-    [InlineData(ControlDevice.Keyboard, false, false)]
-    [InlineData(ControlDevice.Keyboard, true, true)]
-    [InlineData(ControlDevice.Gamepad, false, true)]
-    [InlineData(ControlDevice.Gamepad, true, false)]
-    public void Every_card_names_driving_steering_pause_reset_and_itself(ControlDevice device, bool wheel, bool stunt)
+    [InlineData(ControlDevice.Keyboard, false, false, "Up, W: accelerate|Down, S: brake, then reverse|Left, A / Right, D: steer|Return, R: reset the bus|P, Space: pause|C: look back|F1: show or hide this card|On screen: hold the arrows and the pedals")]
+    [InlineData(ControlDevice.Gamepad, true, true, "right trigger: accelerate|left trigger: brake, then reverse|left stick left, D-pad left / left stick right, D-pad right: turn the wheel|South, right bumper: nitro|North: reset the bus|Start: pause|left bumper: look back|Back: show or hide this card|On screen: drag the wheel, hold the pedals, the lightning for nitro")]
+    public void The_card_lists_the_driving_actions_as_they_are_bound(ControlDevice device, bool wheel, bool stunt, string expected)
     {
-        var lines = ControlsHelpText.Lines(device, wheel, stunt).Split('\n');
+        var bindings = new InputBindings();
+        DrivingActions.Define(bindings);
 
-        foreach (string what in (string[])["accelerate", "brake", wheel ? "turn the wheel" : "steer", "pause", "reset the bus", "this card"])
-            Assert.Contains(lines, l => l.Contains(what, StringComparison.Ordinal));
-        Assert.Equal(stunt, lines[^1].Contains("nitro", StringComparison.Ordinal));
+        Assert.Equal(expected.Split('|'), ControlsHelpText.Lines(bindings, device, wheel, stunt).Split('\n'));
     }
 }

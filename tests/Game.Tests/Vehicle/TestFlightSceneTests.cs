@@ -90,6 +90,32 @@ public class TestFlightSceneTests
     }
 
     [Fact]
+    public void The_flight_keys_never_press_the_menu_button_and_Back_still_leaves()
+    {
+        using var game = OpenTestScene();
+        var heli = Heli(game);
+        heli.IsEngineStarted = true;
+        heli.rotation_value = 600f;
+        game.Frames(2);
+        Assert.False(game.Game.Ui.Focus.MenuOpen);
+
+        // Space descends and Return is no menu key here.
+        foreach (var key in new[] { Key.Space, Key.Return, Key.Up })
+        {
+            game.Game.Input.SetKey(key, true);
+            game.Frames(2);
+            game.Game.Input.SetKey(key, false);
+            game.Frames(30);
+            Assert.Equal(SceneNames.Test, game.SceneName);
+        }
+        Assert.True(heli.Position_In_Upward_Exis < 0f);
+
+        game.Game.Input.SetGamepadButton(GamepadButton.East, true);
+        game.Frames(2);
+        Assert.Equal(SceneNames.MainMenu, game.SceneName);
+    }
+
+    [Fact]
     public void Flying_into_a_building_ends_the_flight_and_it_falls_to_the_ground()
     {
         using var game = OpenTestScene();
