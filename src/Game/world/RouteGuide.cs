@@ -40,6 +40,9 @@ public class RouteGuide : ScriptComponent
     public float BeaconHideDistance = 45f;
 
     const float ArrowLift = 0.07f;
+
+    /// <summary>The cosine of the widest angle between the bus's heading and the route's that still counts as on it (60°).</summary>
+    const float MaxHeadingOff = 0.5f;
     const float RerouteSeconds = 0.25f;
 
     /// <summary>
@@ -225,8 +228,9 @@ public class RouteGuide : ScriptComponent
         var heading = GuideLine.Flat(Bus.Forward);
         float from = targetIndex > 0 ? targets[targetIndex - 1].Along - 40f : 0f;
         float s = line!.Locate(ground, from, target.Along + 15f, out float off);
-        // A bus facing back down the route is led round the block rather than told to turn in the road.
-        bool facing = heading.LengthSquared() < 1e-4f || Vector2.Dot(Vector2.Normalize(heading), line.HeadingAt(s)) > -0.3f;
+        // A bus that went straight on past a turn, or faces back down the route, is led round the block rather
+        // than told to turn in the road; within a bend the bus's heading lags the line's by far less than this.
+        bool facing = heading.LengthSquared() < 1e-4f || Vector2.Dot(Vector2.Normalize(heading), line.HeadingAt(s)) > MaxHeadingOff;
         bool onRoute = router == null || (off < (OffRoute ? OffRouteDistance * 0.5f : OffRouteDistance) && facing);
         OffRoute = !onRoute;
         if (onRoute)

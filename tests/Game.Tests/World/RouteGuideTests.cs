@@ -143,6 +143,21 @@ public class RouteGuideTests
     }
 
     [Fact]
+    public void A_bus_that_went_straight_on_past_the_turn_is_led_round_by_the_next_junction()
+    {
+        using var run = LevelRun.Open(stunt: false, level: 2);
+        Teleport(run, new Vector3(1.75f, 0f, 90f), 0f);
+        var guide = Guide(run);
+        // Ten metres past the right turn at the junction (0, 2), still heading north: near the route's line, but
+        // the arrows behind the bus would point across its way.
+        Teleport(run, new Vector3(1.75f, 0f, 128f), 0f);
+
+        Assert.True(guide.OffRoute);
+        var path = guide.Path.ToArray().Select(GuideLine.Flat).ToList();
+        Assert.True(path[1].Y > 150f, $"the way turns at {path[1]}, not at the next junction ahead");
+    }
+
+    [Fact]
     public void On_a_stunt_course_the_way_runs_along_the_deck_to_the_finish_and_the_map_says_so()
     {
         using var run = LevelRun.Open(stunt: true, level: 3);
