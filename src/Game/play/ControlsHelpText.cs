@@ -37,7 +37,7 @@ public static class ControlsHelpText
         Add("pause", DrivingActions.Pause);
         Add("look back", DrivingActions.LookBack);
         Add("show or hide this card", DrivingActions.Help);
-        string screen = steeringWheel ? "drag the wheel, hold the pedals" : "hold the arrows and the pedals";
+        string screen = steeringWheel ? "the wheel and the pedals" : "the arrows and the pedals";
         lines.Add(stunt ? $"On screen: {screen}, the lightning for nitro" : $"On screen: {screen}");
         return string.Join("\n", lines);
     }
@@ -45,10 +45,22 @@ public static class ControlsHelpText
     /// <summary>The keys or gamepad parts of one action, as a player reads them ("Up, W"; "right trigger").</summary>
     static string Names(InputBindings bindings, string action, ControlDevice device)
     {
-        if (device == ControlDevice.Keyboard)
-            return bindings.DescribeKeys(action);
-        string pad = bindings.DescribePad(action);
-        return string.Join(", ", pad.Split(", ", StringSplitOptions.RemoveEmptyEntries).Select(PadName));
+        string names = device == ControlDevice.Keyboard ? bindings.DescribeKeys(action) : bindings.DescribePad(action);
+        Func<string, string> readable = device == ControlDevice.Keyboard ? KeyName : PadName;
+        return string.Join(", ", names.Split(", ", StringSplitOptions.RemoveEmptyEntries).Select(readable));
+    }
+
+    /// <summary>"LeftShift" reads "Left Shift"; "Shift+Tab" stays as it is.</summary>
+    static string KeyName(string key)
+    {
+        var words = new StringBuilder();
+        for (int i = 0; i < key.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(key[i]) && char.IsLower(key[i - 1]))
+                words.Append(' ');
+            words.Append(key[i]);
+        }
+        return words.ToString();
     }
 
     /// <summary>"Pad RightTrigger" reads "right trigger", "Pad LeftStickLeft" "left stick left", "Pad DpadUp" "D-pad up".</summary>

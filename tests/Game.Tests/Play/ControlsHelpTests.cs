@@ -118,8 +118,9 @@ public class ControlsHelpTests
     }
 
     [Theory]
-    [InlineData(ControlDevice.Keyboard, false, false, "Up, W: accelerate|Down, S: brake, then reverse|Left, A / Right, D: steer|Return, R: reset the bus|P, Space: pause|C: look back|F1: show or hide this card|On screen: hold the arrows and the pedals")]
-    [InlineData(ControlDevice.Gamepad, true, true, "right trigger: accelerate|left trigger: brake, then reverse|left stick left, D-pad left / left stick right, D-pad right: turn the wheel|South, right bumper: nitro|North: reset the bus|Start: pause|left bumper: look back|Back: show or hide this card|On screen: drag the wheel, hold the pedals, the lightning for nitro")]
+    [InlineData(ControlDevice.Keyboard, false, false, "Up, W: accelerate|Down, S: brake, then reverse|Left, A / Right, D: steer|Return, R: reset the bus|P, Space: pause|C: look back|F1: show or hide this card|On screen: the arrows and the pedals")]
+    [InlineData(ControlDevice.Gamepad, true, true, "right trigger: accelerate|left trigger: brake, then reverse|left stick left, D-pad left / left stick right, D-pad right: turn the wheel|South, right bumper: nitro|North: reset the bus|Start: pause|left bumper: look back|Back: show or hide this card|On screen: the wheel and the pedals, the lightning for nitro")]
+    [InlineData(ControlDevice.Keyboard, false, true, "Up, W: accelerate|Down, S: brake, then reverse|Left, A / Right, D: steer|Left Shift: nitro|Return, R: reset the bus|P, Space: pause|C: look back|F1: show or hide this card|On screen: the arrows and the pedals, the lightning for nitro")]
     public void The_card_lists_the_driving_actions_as_they_are_bound(ControlDevice device, bool wheel, bool stunt, string expected)
     {
         var bindings = new InputBindings();
