@@ -20,6 +20,16 @@ public class TestFlightSceneTests
 
     static HelicopterVantor Heli(TestGame game) => game.Game.FindComponent<HelicopterVantor>()!;
 
+    /// <summary>The helicopter with its rotor already up to speed, so the flight keys act at once.</summary>
+    static HelicopterVantor Flying(TestGame game)
+    {
+        var heli = Heli(game);
+        heli.IsEngineStarted = true;
+        heli.rotation_value = 600f;
+        game.Frames(2);
+        return heli;
+    }
+
     static string Status(TestGame game) => game.Game.Find("Status")!.FindChild("Text")!.GetComponent<Text>()!.Content;
 
     static void SpinUp(TestGame game, Action press, Action release)
@@ -93,10 +103,7 @@ public class TestFlightSceneTests
     public void The_flight_keys_never_press_the_menu_button_and_Back_still_leaves()
     {
         using var game = OpenTestScene();
-        var heli = Heli(game);
-        heli.IsEngineStarted = true;
-        heli.rotation_value = 600f;
-        game.Frames(2);
+        var heli = Flying(game);
         Assert.False(game.Game.Ui.Focus.MenuOpen);
 
         // Space descends and Return is no menu key here.
@@ -119,10 +126,7 @@ public class TestFlightSceneTests
     public void Flying_into_a_building_ends_the_flight_and_it_falls_to_the_ground()
     {
         using var game = OpenTestScene();
-        var heli = Heli(game);
-        heli.IsEngineStarted = true;
-        heli.rotation_value = 600f;
-        game.Frames(2);
+        var heli = Flying(game);
         var tower = game.Game.Find("Tower")!;
 
         // Straight at the tower's side, 20 m up.
