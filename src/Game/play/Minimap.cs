@@ -44,23 +44,24 @@ public class Minimap : ScriptComponent
 
     protected override void OnStart()
     {
-        // Drawn in child order: streets, the way, north, the objective, the bus on top.
+        // Drawn in child order: streets, the way, the objective, the bus, and the north letter over all, so an
+        // objective due north on the rim never hides it.
         streets = new BarLayer(SceneObject, "Streets", StreetName);
         way = new BarLayer(SceneObject, "Way", WayName);
-        var n = SceneObject.AddChild(new SceneObject(NorthName));
-        north = n.AddComponent<UiRect>();
-        north.Size = new Vector2(40f, 40f);
-        var letter = n.AddComponent<Text>();
-        letter.Content = "N";
-        letter.FontSize = 28;
-        letter.Bold = true;
-        letter.Color = new Rgba(0xC9, 0xD2, 0xDC);
         target = Piece(SceneObject, TargetName, "circle", new Vector2(TargetSize, TargetSize));
         var bus = Piece(SceneObject, BusName, "icon/play", new Vector2(BusSize, BusSize));
         bus.Enabled = true;
         bus.PreserveAspect = true;
         // The play triangle points right; the bus heads up the map.
         bus.SceneObject.GetComponent<UiRect>()!.Rotation = 90f;
+        var n = SceneObject.AddChild(new SceneObject(NorthName));
+        north = n.AddComponent<UiRect>();
+        north.Size = new Vector2(30f, 30f);
+        var letter = n.AddComponent<Text>();
+        letter.Content = "N";
+        letter.FontSize = 24;
+        letter.Bold = true;
+        letter.Color = new Rgba(0xC9, 0xD2, 0xDC);
     }
 
     static Image Piece(SceneObject parent, string name, string? picture, Vector2 size)
@@ -101,7 +102,7 @@ public class Minimap : ScriptComponent
         DrawWay(guide, way, view, radius);
         DrawTarget(guide, view, radius);
         if (north != null)
-            north.Position = Vector2.Normalize(view.ToMap(view.Centre + new Vector2(0, 1))) * (radius - 16f);
+            north.Position = Vector2.Normalize(view.ToMap(view.Centre + new Vector2(0, 1))) * (radius - 14f);
         UpdateLabel(guide);
     }
 
@@ -146,7 +147,8 @@ public class Minimap : ScriptComponent
             return;
         }
         var at = view.ToMap(GuideLine.Flat(goal.Position));
-        float edge = radius - TargetSize * 0.5f;
+        // On the rim, just inside the north letter's ring.
+        float edge = radius - TargetSize * 0.5f - 18f;
         // Beyond the rim it sits on the rim, pointing the way.
         if (at.Length() > edge)
             at = Vector2.Normalize(at) * edge;
