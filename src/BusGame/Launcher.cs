@@ -76,6 +76,7 @@ public static class Launcher
         {
             ContentFolder = content,
             PreferencesPath = files.PreferencesFile,
+            SettingsPath = files.SettingsFile,
             LogPath = files.LogFile,
             EchoLog = options.Log,
             BackgroundSceneBuilds = windowed,

@@ -7,9 +7,9 @@ using Raylib_cs;
 /// <summary>
 /// Plays the game's sounds on the sound device. Each clip becomes one sound made from the catalogue's samples the
 /// first time it is played; each source plays through its own alias of it, so two sources can play one clip at
-/// once. Volume is the source's times the master volume, pitch the source's; a looping source is restarted when it
-/// ends. With no sound device it says so once in the log, and nothing else, and stays silent, but still knows how
-/// long each clip is.
+/// once. Volume is the source's mixed volume (its own, its group's and the player's) times the game's master
+/// volume, pitch the source's; a looping source is restarted when it ends. With no sound device it says so once in
+/// the log, and nothing else, and stays silent, but still knows how long each clip is.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -56,7 +56,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             voice = (source.Clip, Raylib.LoadSoundAlias(sound));
             voices[source] = voice;
         }
-        Raylib.SetSoundVolume(voice.Alias, source.Volume * master);
+        Raylib.SetSoundVolume(voice.Alias, source.MixVolume * master);
         Raylib.SetSoundPitch(voice.Alias, source.Pitch);
         Raylib.PlaySound(voice.Alias);
     }
@@ -79,7 +79,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             var s = playing[i];
             if (!voices.TryGetValue(s, out var voice))
                 continue;
-            Raylib.SetSoundVolume(voice.Alias, s.Volume * masterVolume);
+            Raylib.SetSoundVolume(voice.Alias, s.MixVolume * masterVolume);
             Raylib.SetSoundPitch(voice.Alias, s.Pitch);
             if (s.Loop && !Raylib.IsSoundPlaying(voice.Alias))
                 Raylib.PlaySound(voice.Alias);

@@ -75,7 +75,7 @@ public sealed class AudioRecorder : IDisposable
         if (voice.Ended || clip == null || clip.Length == 0)
             return;
         var samples = clip.Samples;
-        float gain = source.Volume * masterVolume;
+        float gain = source.MixVolume * masterVolume;
         double step = source.Pitch * clip.SampleRate / (double)SampleRate;
         double position = voice.Position;
         int length = samples.Length;

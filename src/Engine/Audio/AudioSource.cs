@@ -1,5 +1,12 @@
 namespace CityBus.Engine.Audio;
 
+/// <summary>Which of the player's volumes a sound follows.</summary>
+public enum AudioGroup
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// A sound on a scene object: a clip from the asset catalogue, looping or not, with a volume. Headless it keeps
 /// track of playing the way a player would hear it (a one-shot ends after its length in real time).
@@ -17,6 +24,9 @@ public sealed class AudioSource : Behaviour
 
     public bool Loop { get; set; }
 
+    /// <summary>Music or an effect: which of the player's volumes it follows.</summary>
+    public AudioGroup Group { get; set; }
+
     public bool PlayOnStart { get; set; }
 
     public float Volume
@@ -31,6 +41,12 @@ public sealed class AudioSource : Behaviour
         get => pitch;
         set => pitch = float.IsFinite(value) ? Math.Clamp(value, MinPitch, MaxPitch) : 1f;
     }
+
+    /// <summary>
+    /// How loud it plays before the game's master volume: its own volume times the player's volume of its group
+    /// and the player's master volume, or silence while the window is in the background and that mutes.
+    /// </summary>
+    public float MixVolume => volume * (GameOrNull?.Audio.GainOf(Group) ?? 1f);
 
     public bool IsPlaying { get; internal set; }
 

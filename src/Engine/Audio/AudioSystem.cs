@@ -1,6 +1,7 @@
 namespace CityBus.Engine.Audio;
 
 using CityBus.Engine.Assets;
+using CityBus.Engine.Settings;
 
 /// <summary>What makes the sound: the window host's audio device. Headless there is none.</summary>
 public interface IAudioBackend : IDisposable
@@ -9,21 +10,37 @@ public interface IAudioBackend : IDisposable
 
     void Stop(AudioSource source);
 
-    /// <summary>Once per frame: volumes (source × master), pitches and which sources still play.</summary>
+    /// <summary>Once per frame: volumes (each source's <see cref="AudioSource.MixVolume"/> × master), pitches and which sources still play.</summary>
     void Update(IReadOnlyList<AudioSource> playing, float masterVolume);
 
     /// <summary>Length in seconds of a clip, or null when unknown.</summary>
     double? ClipLength(string clip);
 }
 
-/// <summary>The audio of the running game: master volume and the playing sources; a host backend makes the sound.</summary>
+/// <summary>
+/// The audio of the running game: the playing sources, the game's own master volume (a pause mutes it) and the
+/// player's volumes from the settings, applied as they change; a host backend makes the sound.
+/// </summary>
 public sealed class AudioSystem : IDisposable
 {
     readonly Game game;
     readonly List<AudioSource> playing = new();
     float masterVolume = 1f;
+    float playerMaster = 1f;
+    float music = 1f;
+    float effects = 1f;
+    bool muteWhenUnfocused;
 
-    internal AudioSystem(Game game) => this.game = game;
+    internal AudioSystem(Game game)
+    {
+        this.game = game;
+        ApplySettings();
+        game.Settings.Changed += setting =>
+        {
+            if (SoundSettings.All.Contains(setting))
+                ApplySettings();
+        };
+    }
 
     /// <summary>The device; null runs silent.</summary>
     public IAudioBackend? Backend { get; set; }
@@ -36,6 +53,17 @@ public sealed class AudioSystem : IDisposable
     {
         get => masterVolume;
         set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Whether the window has the focus; the window host keeps it up to date (headless it always has).</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>The player's master volume times that of the group, 0..1; nothing while muted for the window's focus.</summary>
+    public float GainOf(AudioGroup group)
+    {
+        if (muteWhenUnfocused && !WindowFocused)
+            return 0f;
+        return playerMaster * (group == AudioGroup.Music ? music : effects);
     }
 
     public IReadOnlyList<AudioSource> Playing => playing;
@@ -52,6 +80,15 @@ public sealed class AudioSystem : IDisposable
         Recorder = recorder;
         game.Log.Write($"Recording the sound to {recorder.FilePath}");
         return recorder;
+    }
+
+    void ApplySettings()
+    {
+        var settings = game.Settings;
+        playerMaster = settings.Get(SoundSettings.MasterVolume) / 100f;
+        music = settings.Get(SoundSettings.MusicVolume) / 100f;
+        effects = settings.Get(SoundSettings.EffectsVolume) / 100f;
+        muteWhenUnfocused = settings.Get(SoundSettings.MuteWhenUnfocused);
     }
 
     internal void OnPlay(AudioSource source)

@@ -3,6 +3,7 @@ namespace CityBus.Engine;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Persistence;
 using CityBus.Engine.Physics;
+using CityBus.Engine.Settings;
 using CityBus.Engine.UI;
 
 /// <summary>
@@ -22,6 +23,8 @@ public sealed class Game : IDisposable, IServiceProvider
         Options = options ?? new GameOptions();
         Log = new EngineLog(Options.EchoLogToConsole, Options.LogPath);
         Prefs = new PreferenceStore(Options.PreferencesPath, Log.Write, Options.PreferencesWriteDelay);
+        Settings = new SettingsStore(Options.SettingsPath, Log.Write, Options.PreferencesWriteDelay);
+        EngineSettings.Define(Settings);
         Host = host ?? new RecordingHostServices();
         Time = new GameTime();
         Input = new InputState();
@@ -43,6 +46,9 @@ public sealed class Game : IDisposable, IServiceProvider
     public EngineLog Log { get; }
 
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The player's settings (sound, display, quality, controls), in a file of their own.</summary>
+    public SettingsStore Settings { get; }
 
     public IHostServices Host { get; }
 
@@ -186,11 +192,12 @@ public sealed class Game : IDisposable, IServiceProvider
         Physics.EndFrameSteps(physicsAccumulator / interval);
     }
 
-    /// <summary>Asks the host to close the application; the preferences are written first.</summary>
+    /// <summary>Asks the host to close the application; the preferences and settings are written first.</summary>
     public void Quit()
     {
         QuitRequested = true;
         Prefs.Flush();
+        Settings.Flush();
         Host.Quit();
     }
 
@@ -283,6 +290,7 @@ public sealed class Game : IDisposable, IServiceProvider
         Audio.Dispose();
         Physics.Dispose();
         Prefs.Dispose();
+        Settings.Dispose();
         Log.Flush();
         Log.Dispose();
     }

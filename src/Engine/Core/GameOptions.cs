@@ -6,6 +6,9 @@ public sealed class GameOptions
     /// <summary>Preference file; null keeps preferences in memory only (tests).</summary>
     public string? PreferencesPath { get; init; }
 
+    /// <summary>Settings file, beside the preferences; null keeps settings in memory only (tests).</summary>
+    public string? SettingsPath { get; init; }
+
     /// <summary>Log file; null writes none.</summary>
     public string? LogPath { get; init; }
 

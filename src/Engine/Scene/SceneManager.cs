@@ -214,6 +214,7 @@ public sealed class SceneManager
 
         op.Complete();
         game.Prefs.Save();
+        game.Settings.Save();
         game.Log.Write($"Scene loaded: {scene.Name} (build index {scene.BuildIndex})");
         SceneActivated?.Invoke(scene);
     }

@@ -1,6 +1,7 @@
 namespace CityBus.Engine.UI;
 
 using System.Numerics;
+using CityBus.Engine.Settings;
 
 /// <summary>
 /// The user interface of the running game: lays out canvases on the window, lists what to draw in order, finds
@@ -27,6 +28,12 @@ public sealed class UiSystem
         this.game = game;
         pointer = new PointerRouter(this, game);
         Focus = new UiFocus(this, game);
+        ApplySettings();
+        game.Settings.Changed += setting =>
+        {
+            if (setting == DisplaySettings.UiScale)
+                ApplySettings();
+        };
     }
 
     /// <summary>The keyboard and gamepad focus of the topmost layer.</summary>
@@ -44,17 +51,25 @@ public sealed class UiSystem
 
     public Vector2 ReferenceResolution => game.Options.ReferenceResolution;
 
-    /// <summary>Window pixels per reference pixel: the reference resolution fitted inside the window.</summary>
+    /// <summary>
+    /// Window pixels per reference pixel: the reference resolution fitted inside the window, times the player's
+    /// <see cref="UserScale"/>.
+    /// </summary>
     public float ScaleFactor
     {
         get
         {
             var reference = ReferenceResolution;
             if (!(reference.X > 0 && reference.Y > 0))
-                return 1f;
-            return MathF.Min(windowSize.X / reference.X, windowSize.Y / reference.Y);
+                return UserScale;
+            return MathF.Min(windowSize.X / reference.X, windowSize.Y / reference.Y) * UserScale;
         }
     }
+
+    /// <summary>The player's size of the user interface (the "UiScale" setting): 1 as laid out, 0.9 to 1.5.</summary>
+    public float UserScale { get; private set; } = 1f;
+
+    void ApplySettings() => UserScale = game.Settings.Get(DisplaySettings.UiScale) / 100f;
 
     /// <summary>Measures text for layout and overflow checks; the window host replaces the headless stand-in.</summary>
     public TextMeasurer TextMeasurer

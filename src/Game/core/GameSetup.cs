@@ -14,6 +14,9 @@ public sealed class GameSetupOptions
     /// <summary>Preference file; null keeps preferences in memory (tests).</summary>
     public string? PreferencesPath { get; init; }
 
+    /// <summary>Settings file (sound, display, quality, controls); null keeps them in memory (tests).</summary>
+    public string? SettingsPath { get; init; }
+
     public string? LogPath { get; init; }
 
     public bool EchoLog { get; init; }
@@ -61,6 +64,7 @@ public static class GameSetup
         var game = new Game(content.Catalogue, new GameOptions
         {
             PreferencesPath = options.PreferencesPath,
+            SettingsPath = options.SettingsPath,
             LogPath = options.LogPath,
             EchoLogToConsole = options.EchoLog,
             BackgroundSceneBuilds = options.BackgroundSceneBuilds,

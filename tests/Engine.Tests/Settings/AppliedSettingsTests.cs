@@ -1,0 +1,110 @@
+namespace CityBus.Engine.Tests.Settings;
+
+using CityBus.Engine.Audio;
+using CityBus.Engine.Settings;
+using CityBus.Engine.Tests.Core;
+using CityBus.Engine.UI;
+
+/// <summary>What the engine does with the player's settings as they change: volumes, the focus mute, the UI's size and the quality preset.</summary>
+public class AppliedSettingsTests
+{
+    static (Game game, AudioSource music, AudioSource click) SoundScene()
+    {
+        AudioSource music = null!, click = null!;
+        void Fill(SceneContent c)
+        {
+            music = c.Add<AudioSource>("Music", out _);
+            music.Group = AudioGroup.Music;
+            music.Volume = 0.5f;
+            click = c.Add<AudioSource>("Click", out _);
+        }
+        var game = TestScenes.GameWith(("Menu", Fill));
+        game.Start();
+        game.Frames(1);
+        return (game, music, click);
+    }
+
+    [Fact]
+    public void Each_sound_follows_the_master_volume_and_its_own_group_at_once()
+    {
+        var (game, music, click) = SoundScene();
+        using var _ = game;
+        var s = game.Settings;
+
+        s.Set(SoundSettings.MasterVolume, 50);
+        s.Set(SoundSettings.MusicVolume, 40);
+        s.Set(SoundSettings.EffectsVolume, 100);
+
+        Assert.Equal(0.5f * 0.5f * 0.4f, music.MixVolume, 5);
+        Assert.Equal(0.5f, click.MixVolume, 5);
+
+        s.Set(SoundSettings.EffectsVolume, 0);
+        Assert.Equal(0f, click.MixVolume);
+        Assert.Equal(0.1f, music.MixVolume, 5);
+    }
+
+    [Theory]
+    [InlineData(true, false, 0f)]
+    [InlineData(true, true, 1f)]
+    [InlineData(false, false, 1f)]
+    public void A_window_in_the_background_is_silent_only_when_the_player_asks(bool mute, bool focused, float heard)
+    {
+        var (game, _, click) = SoundScene();
+        using var __ = game;
+        game.Settings.Set(SoundSettings.MuteWhenUnfocused, mute);
+
+        game.Audio.WindowFocused = focused;
+
+        Assert.Equal(heard, click.MixVolume);
+    }
+
+    [Theory]
+    [InlineData(90, 0.9f)]
+    [InlineData(150, 1.5f)]
+    [InlineData(400, 1.5f)]
+    public void The_ui_scale_grows_the_layout_from_its_fitted_size(int percent, float factor)
+    {
+        using var game = TestScenes.GameWith(("Empty", _ => { }));
+        game.Ui.WindowSize = new System.Numerics.Vector2(1280, 720);
+        float fitted = game.Ui.ScaleFactor;
+
+        game.Settings.Set(DisplaySettings.UiScale, percent);
+
+        Assert.Equal(fitted * factor, game.Ui.ScaleFactor, 5);
+    }
+
+    [Fact]
+    public void A_preset_sets_its_parts_and_a_part_changed_by_hand_makes_it_custom()
+    {
+        using var game = TestScenes.GameWith(("Empty", _ => { }));
+        var s = game.Settings;
+
+        s.Set(QualitySettings.Preset, QualitySettings.Low);
+        Assert.Equal(QualitySettings.PresetNamed(QualitySettings.Low), QualitySettings.Current(s));
+
+        s.Set(QualitySettings.Shadows, true);
+        Assert.Equal(QualitySettings.Custom, s.Get(QualitySettings.Preset));
+        Assert.Equal(55, s.Get(QualitySettings.DrawDistance));
+
+        s.Set(QualitySettings.Shadows, false);
+        Assert.Equal(QualitySettings.Low, s.Get(QualitySettings.Preset));
+
+        // The arrows go round the presets and never land on "custom".
+        QualitySettings.Preset.Step(s, -1);
+        Assert.Equal(QualitySettings.High, s.Get(QualitySettings.Preset));
+        QualitySettings.Preset.Step(s, +1);
+        Assert.Equal(QualitySettings.Low, s.Get(QualitySettings.Preset));
+    }
+
+    [Fact]
+    public void A_file_naming_a_preset_gets_that_presets_parts_when_the_game_starts()
+    {
+        using var folder = new Persistence.PreferenceTestFolder();
+        string path = Path.Combine(folder.Folder, "settings.json");
+        File.WriteAllText(path, "{ \"format\": 1, \"entries\": { \"Quality\": { \"kind\": \"text\", \"value\": \"High\" } } }");
+
+        using var game = new Game(new SceneCatalogue(), new GameOptions { SettingsPath = path });
+
+        Assert.Equal(QualitySettings.PresetNamed(QualitySettings.High), QualitySettings.Current(game.Settings));
+    }
+}
