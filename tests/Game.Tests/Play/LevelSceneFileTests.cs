@@ -66,9 +66,9 @@ public class LevelSceneFileTests
                 bindings.AddRange(trigger.Entries.Select(e => e.Binding!));
             foreach (var binding in bindings)
             {
-                var parameters = binding.Argument is null ? Type.EmptyTypes : [typeof(float)];
+                Type[][] forms = binding.Argument is null ? [Type.EmptyTypes] : [[typeof(float)], [typeof(int)]];
                 bool handled = binding.Target.Components.OfType<ScriptComponent>()
-                    .Any(s => s.GetType().GetMethod(binding.Handler, parameters) != null);
+                    .Any(s => forms.Any(parameters => s.GetType().GetMethod(binding.Handler, parameters) != null));
                 Assert.True(handled, $"{file}: '{obj.Path}' calls {binding} on '{binding.Target.Path}', which has no such handler");
             }
         }
