@@ -196,7 +196,7 @@ public class SettingsScreenTests
 
         LevelSceneFileTests.Click(game, nameof(SettingsPanel.OpenSettings));
         Assert.Equal(1f, game.Game.Audio.MasterVolume);
-        LevelSceneFileTests.Click(game, nameof(SettingsRow.Raise));
+        Click(game, Row(game, "MusicVolume").FindByPath("Raise")!);
         game.Seconds(2);
 
         Assert.Equal(0f, game.Game.Time.TimeScale);
