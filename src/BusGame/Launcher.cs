@@ -72,74 +72,88 @@ public static class Launcher
             }
         }
 
-        var game = CreateGame(new GameSetupOptions
+        // A scenario's "restart" closes the game and starts it again on the same files, as a player would.
+        ScenarioRunner? runner = null;
+        while (true)
         {
-            ContentFolder = content,
-            PreferencesPath = files.PreferencesFile,
-            SettingsPath = files.SettingsFile,
-            LogPath = files.LogFile,
-            EchoLog = options.Log,
-            BackgroundSceneBuilds = windowed,
-            Autopilot = options.Autopilot,
-            DataFolder = files.DataFolder,
-        }, desktop, out string setupError);
-        if (game == null)
-            return Fail(setupError);
-
-        using (game)
-        using (LogOnExit.Attach(game.Log))
-        {
-            if (options.RecordAudioPath != null && !TryRecordAudio(game, options.RecordAudioPath, out string problem))
-                return Fail(problem);
-            if (options.Scene != null && !game.Scenes.Catalogue.Contains(options.Scene))
-                return Fail($"no scene named '{options.Scene}' in the build list");
-
-            var runner = scenario == null ? null : new ScenarioRunner(game, scenario, game.GetService<IScenarioAutopilot>());
-            runner?.RunSetupSteps();
-            if (runner?.Failure != null)
-                return Report(runner);
-
-            game.Start(0);
-            if (options.Scene != null)
+            var game = CreateGame(new GameSetupOptions
             {
-                // The start-up scene's persistent objects are created first and hand over to the splash (at once on a
-                // later start, or when the terms are accepted); then the chosen scene replaces whatever is loaded.
-                for (int i = 0; i < 30 && game.Scenes.ActiveSceneBuildIndex == 0; i++)
-                    game.Frame(options.FixedDt);
-                game.Scenes.LoadScene(options.Scene);
-            }
+                ContentFolder = content,
+                PreferencesPath = files.PreferencesFile,
+                SettingsPath = files.SettingsFile,
+                LogPath = files.LogFile,
+                EchoLog = options.Log,
+                BackgroundSceneBuilds = windowed,
+                Autopilot = options.Autopilot,
+                DataFolder = files.DataFolder,
+            }, desktop, out string setupError);
+            if (game == null)
+                return Fail(setupError);
 
-            if (windowed)
+            using (game)
+            using (LogOnExit.Attach(game.Log))
             {
-                // A scenario drives the input itself and a screenshot with no other limit ends the run.
-                WindowHost.Run(game, new WindowHostOptions
-                {
-                    MaxSeconds = options.Seconds,
-                    MaxFrames = options.Frames,
-                    ScreenshotPath = options.ScreenshotPath,
-                    ScreenshotAt = options.ScreenshotAt ?? 1.0,
-                    ScreenshotFolder = UserPaths.ScreenshotFolder,
-                    QuitAfterScreenshot = options.Seconds == null && options.Frames == null && runner == null,
-                    BeforeFrame = runner == null ? null : runner.Advance,
-                    SampleInput = runner == null,
-                    Quality = options.Quality,
-                });
-            }
-            else
-            {
-                long frameLimit = options.Seconds is double s ? (long)Math.Ceiling(s / options.FixedDt) : options.Frames ?? long.MaxValue;
-                var host = new HeadlessHost(game, options.FixedDt);
+                if (options.RecordAudioPath != null && !TryRecordAudio(game, options.RecordAudioPath, out string problem))
+                    return Fail(problem);
+                if (options.Scene != null && !game.Scenes.Catalogue.Contains(options.Scene))
+                    return Fail($"no scene named '{options.Scene}' in the build list");
+
                 if (runner != null)
-                    host.Run(frameLimit, runner.Advance);
-                else
-                    host.Run(frameLimit);
-            }
+                {
+                    runner.Continue(game, game.GetService<IScenarioAutopilot>());
+                }
+                else if (scenario != null)
+                {
+                    runner = new ScenarioRunner(game, scenario, game.GetService<IScenarioAutopilot>());
+                    runner.RunSetupSteps();
+                    if (runner.Failure != null)
+                        return Report(runner);
+                }
 
-            if (runner != null)
-                return Report(runner);
-            if (game.Log.ErrorCount > 0 && options.Headless)
-                Console.Error.WriteLine($"BusGame: {game.Log.ErrorCount} error(s) in the log");
-            return 0;
+                game.Start(0);
+                if (options.Scene != null)
+                {
+                    // The start-up scene's persistent objects are created first and hand over to the splash (at once on a
+                    // later start, or when the terms are accepted); then the chosen scene replaces whatever is loaded.
+                    for (int i = 0; i < 30 && game.Scenes.ActiveSceneBuildIndex == 0; i++)
+                        game.Frame(options.FixedDt);
+                    game.Scenes.LoadScene(options.Scene);
+                }
+
+                if (windowed)
+                {
+                    // A scenario drives the input itself and a screenshot with no other limit ends the run.
+                    WindowHost.Run(game, new WindowHostOptions
+                    {
+                        MaxSeconds = options.Seconds,
+                        MaxFrames = options.Frames,
+                        ScreenshotPath = options.ScreenshotPath,
+                        ScreenshotAt = options.ScreenshotAt ?? 1.0,
+                        ScreenshotFolder = UserPaths.ScreenshotFolder,
+                        QuitAfterScreenshot = options.Seconds == null && options.Frames == null && runner == null,
+                        BeforeFrame = runner == null ? null : runner.Advance,
+                        SampleInput = runner == null,
+                        Quality = options.Quality,
+                    });
+                }
+                else
+                {
+                    long frameLimit = options.Seconds is double s ? (long)Math.Ceiling(s / options.FixedDt) : options.Frames ?? long.MaxValue;
+                    var host = new HeadlessHost(game, options.FixedDt);
+                    if (runner != null)
+                        host.Run(frameLimit, runner.Advance);
+                    else
+                        host.Run(frameLimit);
+                }
+
+                if (runner?.RestartWanted == true)
+                    continue;
+                if (runner != null)
+                    return Report(runner);
+                if (game.Log.ErrorCount > 0 && options.Headless)
+                    Console.Error.WriteLine($"BusGame: {game.Log.ErrorCount} error(s) in the log");
+                return 0;
+            }
         }
     }
 

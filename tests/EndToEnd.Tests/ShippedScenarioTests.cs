@@ -40,20 +40,48 @@ public class ShippedScenarioTests
     static void Play(string scenario, bool gamepadOnly)
     {
         string path = Path.Combine(Content, "scenarios", scenario);
-        using var game = GameSetup.CreateGame(new GameSetupOptions { ContentFolder = Content });
-        if (gamepadOnly)
+        var steps = ScenarioParser.Parse(File.ReadAllText(path), scenario);
+        // Files of their own, so a "restart" finds what the run before it kept.
+        string folder = Path.Combine(Path.GetTempPath(), "citybus-scenario-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            var bindings = game.Actions.Bindings;
-            foreach (var action in bindings.Actions)
-                bindings.Set(action, bindings.Get(action).Where(b => b.Kind != BindingKind.Key).ToArray());
-        }
-        var runner = new ScenarioRunner(game, ScenarioParser.Parse(File.ReadAllText(path), scenario), game.GetService<IScenarioAutopilot>());
-        runner.RunSetupSteps();
-        Assert.Null(runner.Failure);
-        game.Start(0);
-        new HeadlessHost(game).Run(60L * 60 * 30, runner.Advance);
+            ScenarioRunner? runner = null;
+            do
+            {
+                using var game = GameSetup.CreateGame(new GameSetupOptions
+                {
+                    ContentFolder = Content,
+                    PreferencesPath = Path.Combine(folder, "prefs.json"),
+                    SettingsPath = Path.Combine(folder, "settings.json"),
+                });
+                if (gamepadOnly)
+                {
+                    var bindings = game.Actions.Bindings;
+                    foreach (var action in bindings.Actions)
+                        bindings.Set(action, bindings.Get(action).Where(b => b.Kind != BindingKind.Key).ToArray());
+                }
+                if (runner == null)
+                {
+                    runner = new ScenarioRunner(game, steps, game.GetService<IScenarioAutopilot>());
+                    runner.RunSetupSteps();
+                    Assert.Null(runner.Failure);
+                }
+                else
+                {
+                    runner.Continue(game, game.GetService<IScenarioAutopilot>());
+                }
+                game.Start(0);
+                new HeadlessHost(game).Run(60L * 60 * 30, runner.Advance);
+            }
+            while (runner.RestartWanted);
 
-        Assert.True(runner.Failure == null, runner.Failure?.ToString());
-        Assert.True(runner.Finished, "the scenario did not finish");
+            Assert.True(runner.Failure == null, runner.Failure?.ToString());
+            Assert.True(runner.Finished, "the scenario did not finish");
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
     }
 }

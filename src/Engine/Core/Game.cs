@@ -28,7 +28,7 @@ public sealed class Game : IDisposable, IServiceProvider
         Host = host ?? new RecordingHostServices();
         Time = new GameTime();
         Input = new InputState();
-        Actions = new InputActions(Input, Time, new InputBindings(Prefs, Log));
+        Actions = new InputActions(Input, Time, new InputBindings(Settings.File, Log));
         MenuActions.Define(Actions.Bindings);
         HostActions.Define(Actions.Bindings);
         Methods = new MethodCache(this);

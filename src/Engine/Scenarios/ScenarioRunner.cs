@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using CityBus.Engine.Persistence;
+using CityBus.Engine.Settings;
 using CityBus.Engine.UI;
 
 /// <summary>
@@ -15,9 +16,9 @@ using CityBus.Engine.UI;
 /// </summary>
 public sealed class ScenarioRunner
 {
-    readonly Game game;
     readonly List<ScenarioStep> steps;
-    readonly IScenarioAutopilot? autopilot;
+    Game game;
+    IScenarioAutopilot? autopilot;
     readonly IEnumerator<bool> script;
     long firstLogLine;
 
@@ -31,6 +32,12 @@ public sealed class ScenarioRunner
     }
 
     public ScenarioFailure? Failure { get; private set; }
+
+    /// <summary>
+    /// A "restart" step asks for the game to be closed and started again on the same files: <see cref="Advance"/>
+    /// says stop, and the caller disposes the game, creates it anew and hands it to <see cref="Continue"/>.
+    /// </summary>
+    public bool RestartWanted { get; private set; }
 
     public bool Finished { get; private set; }
 
@@ -56,13 +63,24 @@ public sealed class ScenarioRunner
     /// <summary>Runs steps until one needs a frame; returns false when the scenario has ended (held or failed).</summary>
     public bool Advance()
     {
-        if (Finished)
+        if (Finished || RestartWanted)
             return false;
         if (script.MoveNext())
-            return true;
+            return !RestartWanted;
         Finished = true;
         autopilot?.Disengage(game);
         return false;
+    }
+
+    /// <summary>Goes on with the steps after a "restart" in the game started anew.</summary>
+    public void Continue(Game restarted, IScenarioAutopilot? restartedAutopilot = null)
+    {
+        if (!RestartWanted)
+            throw new InvalidOperationException("the scenario asked for no restart");
+        game = restarted;
+        autopilot = restartedAutopilot;
+        firstLogLine = restarted.Log.TotalLines;
+        RestartWanted = false;
     }
 
     IEnumerable<bool> Play()
@@ -107,11 +125,77 @@ public sealed class ScenarioRunner
             case PrefKind.Float: game.Prefs.SetFloat(key, value.Float); break;
             default: game.Prefs.SetString(key, value.Text ?? ""); break;
         }
-        // A stored binding is read when its action is defined, which was before this step: read it again.
-        if (key.StartsWith(InputBindings.StoreKeyPrefix, StringComparison.Ordinal))
-            game.Actions.Bindings.Reload();
         return true;
     }
+
+    internal IEnumerable<bool> Restart()
+    {
+        autopilot?.Disengage(game);
+        RestartWanted = true;
+        yield return true;
+    }
+
+    internal bool SetSetting(ScenarioStep step, string key, string value)
+    {
+        var settings = game.Settings;
+        switch (settings.Find(key))
+        {
+            case RangeSetting range:
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                    return Fail(step, $"{key} set to a whole number", value);
+                settings.Set(range, n);
+                return true;
+            case SwitchSetting on:
+                if (SwitchWord(value) is not bool b)
+                    return Fail(step, $"{key} set to on or off", value);
+                settings.Set(on, b);
+                return true;
+            case ChoiceSetting choice:
+                if (choice.Normalize(value) == null)
+                    return Fail(step, $"{key} set to one of {string.Join(", ", choice.Values)}", value);
+                settings.Set(choice, value);
+                return true;
+            default:
+                if (!key.StartsWith(InputBindings.StoreKeyPrefix, StringComparison.Ordinal))
+                    return Fail(step, "a setting or an action's stored bindings (" + InputBindings.StoreKeyPrefix + "ACTION)", key);
+                settings.File.SetString(key, value);
+                // A stored binding is read when its action is defined, which was before this step: read it again.
+                game.Actions.Bindings.Reload();
+                return true;
+        }
+    }
+
+    /// <summary>A setting as it reads (a stored value it does not take reads as the nearest sane one).</summary>
+    internal bool ExpectSetting(ScenarioStep step, string key, string op, string value)
+    {
+        var settings = game.Settings;
+        var setting = settings.Find(key);
+        if (setting is RangeSetting range)
+        {
+            int have = settings.Get(range);
+            return int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int want)
+                ? Compare(have.CompareTo(want), op) || Fail(step, $"{key} {op} {value}", have.ToString(CultureInfo.InvariantCulture))
+                : Fail(step, $"{key} compared with a whole number", value);
+        }
+        string? found = setting switch
+        {
+            SwitchSetting on => settings.Get(on) ? "on" : "off",
+            ChoiceSetting choice => settings.Get(choice),
+            _ => settings.File.TryGet(key, out var stored) && stored.Kind == PrefKind.Text ? stored.Text ?? "" : null,
+        };
+        if (found == null)
+            return Fail(step, $"{key} {op} {value}", settings.File.HasKey(key) ? "a stored value that is not a text" : "no such setting");
+        if (setting is SwitchSetting && SwitchWord(value) is bool wanted)
+            value = wanted ? "on" : "off";
+        return Compare(string.Compare(found, value, StringComparison.OrdinalIgnoreCase), op) || Fail(step, $"{key} {op} {value}", $"\"{found}\"");
+    }
+
+    static bool? SwitchWord(string value) => value.ToLowerInvariant() switch
+    {
+        "on" or "true" or "1" => true,
+        "off" or "false" or "0" => false,
+        _ => null,
+    };
 
     internal bool ExpectScene(ScenarioStep step, string name) =>
         game.Scenes.ActiveSceneName == name || Fail(step, $"scene {name}", $"scene {game.Scenes.ActiveSceneName}");

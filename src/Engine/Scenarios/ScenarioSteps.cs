@@ -51,8 +51,15 @@ internal static class ScenarioSteps
             };
             return a.Done(value, (r, _, v) => r.SetPref(key, v));
         }),
-        ["expect"] = Instant(a => a.OneOf("what to expect", "scene", "pref", "timescale", "active", "text", "log", "focus") switch
+        ["set-setting"] = Instant(a =>
         {
+            string key = a.Word("KEY");
+            return a.Done(a.Rest("VALUE"), (r, step, value) => r.SetSetting(step, key, value));
+        }),
+        ["restart"] = Timed(a => a.Done(0, (r, _, _) => r.Restart())),
+        ["expect"] = Instant(a => a.OneOf("what to expect", "scene", "pref", "setting", "timescale", "active", "text", "log", "focus") switch
+        {
+            "setting" => ExpectSetting(a),
             "focus" => ExpectFocus(a),
             "scene" => a.Done(a.Word("NAME"), (r, step, name) => r.ExpectScene(step, name)),
             "pref" => ExpectPref(a),
@@ -68,6 +75,13 @@ internal static class ScenarioSteps
         string key = a.Word("KEY");
         string op = a.Comparison();
         return a.Done(a.Rest("VALUE"), (r, step, value) => r.ExpectPref(step, key, op, value));
+    }
+
+    static Func<ScenarioRunner, ScenarioStep, IEnumerable<bool>> ExpectSetting(StepArguments a)
+    {
+        string key = a.Word("KEY");
+        string op = a.Comparison();
+        return a.Done(a.Rest("VALUE"), (r, step, value) => r.ExpectSetting(step, key, op, value));
     }
 
     static Func<ScenarioRunner, ScenarioStep, IEnumerable<bool>> ExpectTimeScale(StepArguments a)

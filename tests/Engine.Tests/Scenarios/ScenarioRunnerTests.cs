@@ -30,34 +30,37 @@ public class ScenarioRunnerTests
         }
     }
 
-    static Game MakeGame()
+    static Game MakeGame(GameOptions? options = null)
     {
-        static void Menu(SceneContent c)
+        var catalogue = new SceneCatalogue();
+        catalogue.Add("Menu", new CodeSceneSource(Menu));
+        return new Game(catalogue, options);
+    }
+
+    static void Menu(SceneContent c)
+    {
+        var canvas = c.Add(new SceneObject("Canvas"));
+        canvas.AddComponent<Canvas>();
+        UiRect.Fill(canvas.AddComponent<UiRect>());
+        var counter = canvas.AddComponent<Counter>();
+
+        var label = canvas.AddChild(new SceneObject("Label"));
+        label.AddComponent<UiRect>().Position = new Vector2(0, -300);
+        counter.Label = label.AddComponent<Text>();
+
+        for (int i = 1; i <= 2; i++)
         {
-            var canvas = c.Add(new SceneObject("Canvas"));
-            canvas.AddComponent<Canvas>();
-            UiRect.Fill(canvas.AddComponent<UiRect>());
-            var counter = canvas.AddComponent<Counter>();
-
-            var label = canvas.AddChild(new SceneObject("Label"));
-            label.AddComponent<UiRect>().Position = new Vector2(0, -300);
-            counter.Label = label.AddComponent<Text>();
-
-            for (int i = 1; i <= 2; i++)
-            {
-                var button = canvas.AddChild(new SceneObject($"Add{i}"));
-                button.AddComponent<UiRect>().Position = new Vector2(i * 300 - 450, 0);
-                button.AddComponent<Image>();
-                button.AddComponent<Button>().OnClick.Add(new HandlerBinding(canvas, nameof(Counter.Add), i));
-            }
-
-            var panel = canvas.AddChild(new SceneObject("Panel"));
-            UiRect.Fill(panel.AddComponent<UiRect>());
-            panel.AddComponent<Image>();
-            panel.SetActive(false);
-            counter.Panel = panel;
+            var button = canvas.AddChild(new SceneObject($"Add{i}"));
+            button.AddComponent<UiRect>().Position = new Vector2(i * 300 - 450, 0);
+            button.AddComponent<Image>();
+            button.AddComponent<Button>().OnClick.Add(new HandlerBinding(canvas, nameof(Counter.Add), i));
         }
-        return TestScenes.GameWith(("Menu", Menu));
+
+        var panel = canvas.AddChild(new SceneObject("Panel"));
+        UiRect.Fill(panel.AddComponent<UiRect>());
+        panel.AddComponent<Image>();
+        panel.SetActive(false);
+        counter.Panel = panel;
     }
 
     static (ScenarioRunner runner, Game game) Run(string scenario, int frameLimit = 10_000)
@@ -122,7 +125,7 @@ public class ScenarioRunnerTests
     public void A_stored_binding_set_by_the_scenario_is_what_its_action_presses_and_an_unknown_name_in_it_is_logged()
     {
         var (runner, game) = Run("""
-            set-pref InputBindings.Confirm text "K, Warp"
+            set-setting InputBindings.Confirm "K, Warp"
             frames 1
             expect log "Warning: Input: unknown key name \"Warp\" in the stored bindings of Confirm; skipped"
             key Return
@@ -217,7 +220,7 @@ public class ScenarioRunnerTests
     [InlineData("expect pref Count ~ 3", "'expect' needs a comparison (=, ==, !=, <, <=, > or >=), not '~'")]
     [InlineData("expect active Panel maybe", "'expect' needs true or false, not 'maybe'")]
     [InlineData("expect timescale = fast", "'expect' needs VALUE to be a number, not 'fast'")]
-    [InlineData("expect weather sunny", "'expect' needs what to expect (scene, pref, timescale, active, text, log or focus), not 'weather'")]
+    [InlineData("expect weather sunny", "'expect' needs what to expect (scene, pref, setting, timescale, active, text, log or focus), not 'weather'")]
     [InlineData("expect log added twice", "'expect' takes no argument after 'added'; 'twice' is one too many")]
     [InlineData("expect text Label \"open", "a quoted text is not closed")]
     public void A_step_written_wrong_stops_the_file_at_its_line_before_any_step_runs(string step, string problem)
@@ -232,5 +235,77 @@ public class ScenarioRunnerTests
     {
         var e = Assert.Throws<FormatException>(() => ScenarioParser.Parse("wait 1\nfly away\n", "menu.scenario"));
         Assert.StartsWith("menu.scenario:2:", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("set-setting UiScale 400", "expect setting UiScale = 150")]
+    [InlineData("set-setting VerticalSync off", "expect setting VerticalSync = 0")]
+    [InlineData("set-setting DisplayMode Fullscreen", "expect setting DisplayMode = fullscreen")]
+    [InlineData("set-setting InputBindings.Confirm \"K, Pad South\"", "expect setting InputBindings.Confirm = K, Pad South")]
+    [InlineData("frames 1", "expect setting MasterVolume >= 100")]
+    public void A_setting_is_set_and_read_as_the_settings_screen_keeps_it(string set, string expect)
+    {
+        var (runner, _) = Run($"{set}\nframes 1\n{expect}\n");
+        Assert.True(runner.Failure == null, runner.Failure?.ToString());
+    }
+
+    [Theory]
+    [InlineData("set-setting Loudness 3", "a setting or an action's stored bindings", "Loudness")]
+    [InlineData("set-setting MasterVolume loud", "MasterVolume set to a whole number", "loud")]
+    [InlineData("set-setting FrameCap 45", "FrameCap set to one of 30, 60, 120, unlimited", "45")]
+    [InlineData("expect setting Shadows = off", "Shadows = off", "\"on\"")]
+    [InlineData("expect setting Loudness = 3", "Loudness = 3", "no such setting")]
+    public void A_setting_step_that_cannot_hold_says_what_it_wanted_and_found(string step, string expected, string found)
+    {
+        var (runner, _) = Run($"frames 1\n{step}\n");
+        Assert.NotNull(runner.Failure);
+        Assert.Contains(expected, runner.Failure!.Expected);
+        Assert.Equal(found, runner.Failure.Found);
+    }
+
+    [Fact]
+    public void A_restart_goes_on_in_the_game_started_anew_which_finds_what_the_first_one_kept()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "scenario-restart-" + Guid.NewGuid().ToString("N"));
+        var options = new GameOptions { PreferencesPath = Path.Combine(folder, "prefs.json"), SettingsPath = Path.Combine(folder, "settings.json") };
+        try
+        {
+            var steps = ScenarioParser.Parse("""
+                frames 1
+                click Add2
+                set-setting MasterVolume 40
+                set-setting InputBindings.Confirm "K"
+                restart
+                expect pref Count = 2
+                expect setting MasterVolume = 40
+                expect log "Scene loaded: Menu (build index 0)"
+                frames 1
+                press Confirm
+                """, "restart.scenario");
+            var first = MakeGame(options);
+            var runner = new ScenarioRunner(first, steps);
+            first.Start();
+            while (runner.Advance())
+                first.Frame(Stepping.Interval);
+            Assert.True(runner.RestartWanted);
+            Assert.False(runner.Finished);
+            first.Dispose();
+
+            using var second = MakeGame(options);
+            runner.Continue(second);
+            second.Start();
+            while (runner.Advance())
+                second.Frame(Stepping.Interval);
+
+            Assert.True(runner.Failure == null, runner.Failure?.ToString());
+            Assert.True(runner.Finished);
+            Assert.Equal(0.4f, second.Audio.GainOf(Audio.AudioGroup.Effects), 4);
+            Assert.Equal("K", second.Actions.Bindings.Describe(MenuActions.Confirm));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
     }
 }
