@@ -134,6 +134,7 @@ public static class Launcher
                         BeforeFrame = runner == null ? null : runner.Advance,
                         SampleInput = runner == null,
                         Quality = options.Quality,
+                        UseDisplaySettings = true,
                     });
                 }
                 else

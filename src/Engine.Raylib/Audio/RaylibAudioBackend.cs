@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     readonly Dictionary<string, Sound?> clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, double?> lengths = new(StringComparer.Ordinal);
     readonly Dictionary<AudioSource, (string Clip, Sound Alias)> voices = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<AudioSource, float> volumes = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
     readonly List<AudioSource> gone = new();
     readonly bool ready;
@@ -40,6 +41,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Sources holding a voice on the device.</summary>
     internal int VoiceCount => voices.Count;
 
+    /// <summary>The volume the device was last told for this source's voice; null when it has none.</summary>
+    internal float? VolumeOf(AudioSource source) => voices.ContainsKey(source) && volumes.TryGetValue(source, out float v) ? v : null;
+
     /// <summary>Clips made into sounds so far.</summary>
     internal int SoundCount => clips.Count(c => c.Value != null);
 
@@ -55,14 +59,25 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
                 return;
             voice = (source.Clip, Raylib.LoadSoundAlias(sound));
             voices[source] = voice;
+            volumes.Remove(source);
         }
-        Raylib.SetSoundVolume(voice.Alias, source.MixVolume * master);
+        SetVolume(source, voice.Alias, source.MixVolume * master);
         Raylib.SetSoundPitch(voice.Alias, source.Pitch);
         Raylib.PlaySound(voice.Alias);
     }
 
+    void SetVolume(AudioSource source, Sound alias, float volume)
+    {
+        // Told only when it changes: most sources hold their volume for many frames.
+        if (volumes.TryGetValue(source, out float told) && told == volume)
+            return;
+        volumes[source] = volume;
+        Raylib.SetSoundVolume(alias, volume);
+    }
+
     public void Stop(AudioSource source)
     {
+        volumes.Remove(source);
         if (!ready || !voices.Remove(source, out var voice))
             return;
         Raylib.StopSound(voice.Alias);
@@ -79,7 +94,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             var s = playing[i];
             if (!voices.TryGetValue(s, out var voice))
                 continue;
-            Raylib.SetSoundVolume(voice.Alias, s.MixVolume * masterVolume);
+            SetVolume(s, voice.Alias, s.MixVolume * masterVolume);
             Raylib.SetSoundPitch(voice.Alias, s.Pitch);
             if (s.Loop && !Raylib.IsSoundPlaying(voice.Alias))
                 Raylib.PlaySound(voice.Alias);
@@ -147,6 +162,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             Raylib.UnloadSoundAlias(voice.Alias);
         }
         voices.Clear();
+        volumes.Clear();
         foreach (var sound in clips.Values)
             if (sound is Sound s)
                 Raylib.UnloadSound(s);

@@ -1,6 +1,7 @@
 namespace CityBus.Engine.Raylib;
 
 using System.Diagnostics;
+using CityBus.Engine.Settings;
 using Raylib_cs;
 
 /// <summary>
@@ -32,12 +33,13 @@ public static class WindowHost
             desktop.Log ??= game.Log.Write;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(200, options.Height), options.Title);
+        using var display = new WindowDisplay(game, options);
+        Raylib.SetConfigFlags(display.OpenFlags);
+        Raylib.InitWindow(display.OpenSize.Width, display.OpenSize.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(480, 270);
-        Raylib.SetTargetFPS(0);
-        if (options.Fullscreen)
+        Raylib.SetWindowMinSize(DisplaySettings.WindowWidth.Min, DisplaySettings.WindowHeight.Min);
+        display.Opened();
+        if (options.Fullscreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             Raylib.ToggleBorderlessWindowed();
 
         // The display's frames do not fall on the physics steps: show moving bodies between their last two.
@@ -73,7 +75,7 @@ public static class WindowHost
                 game.Frame(frames == 0 ? 0f : options.FixedFrameInterval ?? Raylib.GetFrameTime());
                 // The engine takes F11 and Alt+Return as host keys, so they reach no action of the game.
                 if (game.Input.FullscreenToggleRequested)
-                    Raylib.ToggleBorderlessWindowed();
+                    display.ToggleFullscreen();
 
                 if (resources.SceneTarget(width, height) is RenderTexture2D target)
                 {
@@ -93,6 +95,7 @@ public static class WindowHost
                 resources.Ui.Draw(width, height);
                 Raylib.EndDrawing();
                 resources.Comforts.AfterDraw();
+                display.AfterFrame();
                 frames++;
                 if (measured.IsRunning)
                     measuredFrames++;

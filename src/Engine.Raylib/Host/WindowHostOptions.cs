@@ -13,6 +13,13 @@ public sealed class WindowHostOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>
+    /// Take the window's mode, size, place, frame cap and vertical sync from the player's settings, follow their
+    /// changes and keep the window's own changes in them (the game's window); off, the window is <see cref="Width"/>
+    /// by <see cref="Height"/>, uncapped (tests and benchmarks).
+    /// </summary>
+    public bool UseDisplaySettings { get; init; }
+
     /// <summary>Stop after this many real seconds.</summary>
     public double? MaxSeconds { get; init; }
 
@@ -63,7 +70,7 @@ public sealed class WindowHostOptions
     /// </summary>
     public float? DetailDistance { get; init; }
 
-    /// <summary>The drawing preset; null takes the one saved under <see cref="RenderQuality.PreferenceKey"/>, or "medium".</summary>
+    /// <summary>The drawing preset to start with; null takes the player's quality settings. Changes of them apply either way.</summary>
     public RenderQuality? Quality { get; init; }
 
     /// <summary>Try to open the sound device (off in tests and benchmarks, which need no sound).</summary>

@@ -1,6 +1,7 @@
 namespace CityBus.Engine.Raylib;
 
 using CityBus.Engine.Rendering;
+using CityBus.Engine.Settings;
 using Raylib_cs;
 
 /// <summary>Everything the window holds while it is open: input, renderers, the sound device and the window's own keys.</summary>
@@ -16,7 +17,7 @@ internal sealed class WindowResources : IDisposable
         var assets = options.Assets ?? catalogue!;
         var sounds = options.Sounds ?? catalogue!;
         Input = new RaylibInput(game.Log.Write);
-        Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance, Quality = options.Quality ?? SavedQuality(game) };
+        Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance, Quality = options.Quality ?? QualitySettings.Current(game.Settings) };
         Ui = new UiRenderer(game, assets);
         Comforts = new DesktopComforts(game, options);
         if (game.Audio.Backend == null)
@@ -24,16 +25,14 @@ internal sealed class WindowResources : IDisposable
             audio = new RaylibAudioBackend(sounds, game.Log.Write, options.Audio);
             game.Audio.Backend = audio;
         }
+        game.Settings.Changed += OnSettingChanged;
     }
 
-    /// <summary>The preset the player saved; a name that is not a preset is reported and "medium" used.</summary>
-    static RenderQuality SavedQuality(Game game)
+    // The quality screen's changes are drawn from the next frame on.
+    void OnSettingChanged(Setting setting)
     {
-        string name = game.Prefs.GetString(RenderQuality.PreferenceKey, RenderQuality.Medium.Name);
-        if (RenderQuality.TryParse(name, out var quality))
-            return quality;
-        game.Log.Warning($"Unknown drawing quality '{name}' (use {RenderQuality.Names}); drawing at '{RenderQuality.Medium.Name}'");
-        return RenderQuality.Medium;
+        if (QualitySettings.All.Contains(setting))
+            Scene.Quality = QualitySettings.Current(game.Settings);
     }
 
     RenderTexture2D? sceneTarget;
@@ -75,6 +74,7 @@ internal sealed class WindowResources : IDisposable
 
     public void Dispose()
     {
+        game.Settings.Changed -= OnSettingChanged;
         if (audio != null)
         {
             if (game.Audio.Backend == audio)

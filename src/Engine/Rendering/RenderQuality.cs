@@ -9,7 +9,7 @@ namespace CityBus.Engine.Rendering;
 /// </summary>
 public sealed record RenderQuality(string Name, float RenderScale, float DetailFactor, bool Shadows, float Particles)
 {
-    /// <summary>The preference that holds the chosen preset's name.</summary>
+    /// <summary>The setting that holds the chosen preset's name ("custom" when its parts were set by hand).</summary>
     public const string PreferenceKey = "Quality";
 
     public static RenderQuality Low { get; } = new("low", 0.75f, 0.55f, false, 0.5f);

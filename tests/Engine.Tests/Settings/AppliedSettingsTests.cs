@@ -1,6 +1,7 @@
 namespace CityBus.Engine.Tests.Settings;
 
 using CityBus.Engine.Audio;
+using CityBus.Engine.Rendering;
 using CityBus.Engine.Settings;
 using CityBus.Engine.Tests.Core;
 using CityBus.Engine.UI;
@@ -79,21 +80,21 @@ public class AppliedSettingsTests
         using var game = TestScenes.GameWith(("Empty", _ => { }));
         var s = game.Settings;
 
-        s.Set(QualitySettings.Preset, QualitySettings.Low);
-        Assert.Equal(QualitySettings.PresetNamed(QualitySettings.Low), QualitySettings.Current(s));
+        s.Set(QualitySettings.Preset, "low");
+        Assert.Equal(RenderQuality.Low, QualitySettings.Current(s));
 
         s.Set(QualitySettings.Shadows, true);
         Assert.Equal(QualitySettings.Custom, s.Get(QualitySettings.Preset));
         Assert.Equal(55, s.Get(QualitySettings.DrawDistance));
 
         s.Set(QualitySettings.Shadows, false);
-        Assert.Equal(QualitySettings.Low, s.Get(QualitySettings.Preset));
+        Assert.Equal("low", s.Get(QualitySettings.Preset));
 
         // The arrows go round the presets and never land on "custom".
         QualitySettings.Preset.Step(s, -1);
-        Assert.Equal(QualitySettings.High, s.Get(QualitySettings.Preset));
+        Assert.Equal("high", s.Get(QualitySettings.Preset));
         QualitySettings.Preset.Step(s, +1);
-        Assert.Equal(QualitySettings.Low, s.Get(QualitySettings.Preset));
+        Assert.Equal("low", s.Get(QualitySettings.Preset));
     }
 
     [Fact]
@@ -105,6 +106,6 @@ public class AppliedSettingsTests
 
         using var game = new Game(new SceneCatalogue(), new GameOptions { SettingsPath = path });
 
-        Assert.Equal(QualitySettings.PresetNamed(QualitySettings.High), QualitySettings.Current(game.Settings));
+        Assert.Equal(RenderQuality.High, QualitySettings.Current(game.Settings));
     }
 }
