@@ -24,6 +24,9 @@ public sealed class WindowFrame
 
     public int Height { get; internal set; }
 
+    /// <summary>The size the 3D scene was drawn at before it was stretched over the window (the quality's render scale).</summary>
+    public (int Width, int Height) SceneSize { get; internal set; }
+
     /// <summary>Draw calls of the 3D meshes in this frame.</summary>
     public int MeshDrawCalls { get; internal set; }
 

@@ -124,6 +124,7 @@ public static class WindowHost
                     frame.Number = frames;
                     frame.Width = width;
                     frame.Height = height;
+                    frame.SceneSize = resources.SceneTarget(width, height) is RenderTexture2D drawn ? (drawn.Texture.Width, drawn.Texture.Height) : (width, height);
                     frame.MeshDrawCalls = resources.Scene.MeshDrawCalls;
                     frame.MeshVertices = resources.Scene.MeshVertices;
                     frame.StaticChunks = resources.Scene.StaticChunkCount;
