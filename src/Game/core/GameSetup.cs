@@ -70,6 +70,7 @@ public static class GameSetup
             BackgroundSceneBuilds = options.BackgroundSceneBuilds,
         }, host);
         DrivingActions.Define(game.Actions.Bindings);
+        DrivingSettings.Define(game.Settings);
         game.AddService(content);
         game.AddService(GameAssets.Catalogue());
         PlatformServices.Install(game, options.Platform ?? DefaultPlatformSettings(options.DataFolder));

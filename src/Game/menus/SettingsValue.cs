@@ -28,6 +28,7 @@ public abstract class SettingsValue
     public static SettingsValue? For(Game game, string key) => key switch
     {
         SettingsWindowSize.Key => new SettingsWindowSize(game),
+        SettingsSteeringScheme.Key => new SettingsSteeringScheme(game),
         _ => game.Settings.Find(key) is { } setting ? new Defined(game.Settings, setting) : null,
     };
 

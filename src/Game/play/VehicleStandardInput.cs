@@ -139,13 +139,21 @@ public class VehicleStandardInput : ScriptComponent, IVehicleInput
         }
     }
 
-    /// <summary>The stick's deflection when it is pushed, else the ramped steering keys.</summary>
+    /// <summary>
+    /// The stick's deflection when it is pushed, else the ramped steering keys; the player's sensitivity scales the
+    /// stick, their key steering speed the ramp, and inverted steering swaps the sides of both.
+    /// </summary>
     float KeyboardSteer(InputActions actions, bool driving)
     {
+        var settings = Game.Settings;
+        float side = settings.Get(DrivingSettings.InvertSteering) ? -1f : 1f;
+        float sensitivity = settings.Get(DrivingSettings.SteeringSensitivity) / 100f;
+        float ramp = settings.Get(DrivingSettings.KeySteeringSpeed) / 100f;
         float stick = driving ? actions.AnalogValue(DrivingActions.SteerRight) - actions.AnalogValue(DrivingActions.SteerLeft) : 0f;
+        stick = Math.Clamp(stick * sensitivity * side, -1f, 1f);
         int keys = !driving ? 0
             : (actions.IsHeldDigitally(DrivingActions.SteerRight) ? 1 : 0) - (actions.IsHeldDigitally(DrivingActions.SteerLeft) ? 1 : 0);
-        KeySteer = RampSteer(KeySteer, keys, Time.DeltaTime, keySteerSpeed, keySteerReturnSpeed);
+        KeySteer = RampSteer(KeySteer, (int)side * keys, Time.DeltaTime, keySteerSpeed * ramp, keySteerReturnSpeed * ramp);
         ActionSteer = stick != 0f ? stick : KeySteer;
         return ActionSteer;
     }

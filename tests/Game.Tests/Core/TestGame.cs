@@ -50,6 +50,7 @@ internal sealed class TestGame : IDisposable
         Host = new RecordingHostServices();
         Game = new Game(catalogue, host: Host);
         DrivingActions.Define(Game.Actions.Bindings);
+        DrivingSettings.Define(Game.Settings);
         CurrentGame.Use(Game);
     }
 

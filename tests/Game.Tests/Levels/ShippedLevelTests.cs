@@ -42,9 +42,10 @@ public class ShippedLevelTests
         var heading = Vector2.Normalize(LevelRun.Flat(route.Points[1].Position - route.Points[0].Position));
         Assert.True(Vector2.Dot(heading, LevelRun.Flat(bus.Forward)) > 0.99f);
 
-        // A city, not a cloud of objects: merged static blocks and streets, a few hundred objects in all.
+        // A city, not a cloud of objects: merged static blocks and streets, a few hundred objects in all (the
+        // settings screen's lines, about 250, among them).
         int objects = run.Game.Scenes.AllRoots().Sum(LevelRun.CountObjects);
-        Assert.InRange(objects, 200, 1000);
+        Assert.InRange(objects, 200, 1300);
         var city = levels.FindChild("City")!;
         var renderers = new List<MeshRenderer>();
         city.FindChild("Blocks")!.GetComponentsInChildren(renderers);

@@ -74,6 +74,8 @@ public class SettingsScreenTests
     [InlineData("DisplayTab", "UiScale", "100 %")]
     [InlineData("QualityTab", "Quality", "MEDIUM")]
     [InlineData("QualityTab", "DrawDistance", "100 %")]
+    [InlineData("ControlsTab", "SteeringScheme", "BUTTONS")]
+    [InlineData("ControlsTab", "CameraDistance", "100 %")]
     public void Each_tab_shows_its_own_section_with_the_values_as_they_stand(string tab, string row, string shown)
     {
         using var game = MainMenu();
