@@ -35,6 +35,7 @@ public class ShippedScenarioTests
     [InlineData("play/career_level1_actions.scenario")]
     [InlineData("play/stunt_level1_nitro_keys.scenario")]
     [InlineData("menus/keyboard_menus.scenario")]
+    [InlineData("menus/settings_keyboard.scenario")]
     public void Holds_with_the_gamepad_alone(string scenario) => Play(scenario, gamepadOnly: true);
 
     static void Play(string scenario, bool gamepadOnly)

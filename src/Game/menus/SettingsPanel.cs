@@ -8,7 +8,8 @@ using CityBus.Engine.UI;
 /// at a time (sound, display, quality, controls, keys), chosen by the tabs along the top, and a close button back
 /// to what was under it. Changes take effect and are kept as they are made; closing only writes them out. The
 /// pause panel mutes the game; while the screen is open the mute is lifted, so the volumes can be heard as they
-/// are set, and closing puts it back.
+/// are set, and closing puts it back. The keyboard and gamepad focus starts on the first tab, Back closes, and the
+/// focus goes back to the button that opened it.
 /// </summary>
 public class SettingsPanel : ScriptComponent
 {
@@ -27,15 +28,20 @@ public class SettingsPanel : ScriptComponent
     public int Shown { get; private set; }
 
     float? mutedVolume;
+    SceneObject? focusBefore;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
     public void OpenSettings()
     {
-        if (!SceneObject.ActiveSelf && Game.Audio.MasterVolume < 1f)
+        if (!SceneObject.ActiveSelf)
         {
-            mutedVolume = Game.Audio.MasterVolume;
-            Game.Audio.MasterVolume = 1f;
+            focusBefore = Game.Ui.Focus.Focused;
+            if (Game.Audio.MasterVolume < 1f)
+            {
+                mutedVolume = Game.Audio.MasterVolume;
+                Game.Audio.MasterVolume = 1f;
+            }
         }
         Sounds.PlayClick(this);
         SceneObject.SetActive(true);
@@ -50,6 +56,10 @@ public class SettingsPanel : ScriptComponent
         if (mutedVolume is float volume)
             Game.Audio.MasterVolume = volume;
         mutedVolume = null;
+        // Back to the button that opened it, however many layers came and went over the screen meanwhile.
+        if (focusBefore is { IsDestroyed: false, ActiveInHierarchy: true })
+            Game.Ui.Focus.Focus(focusBefore);
+        focusBefore = null;
     }
 
     public void SectionTabClicked(int index)

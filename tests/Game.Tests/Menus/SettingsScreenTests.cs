@@ -6,47 +6,11 @@ using CityBus.Engine.Audio;
 using CityBus.Engine.Settings;
 using CityBus.Engine.UI;
 using CityBus.Game.Tests.Play;
+using static CityBus.Game.Tests.Menus.SettingsScreen;
 
 /// <summary>The settings screen as the main menu and the pause panel open it from their files, used with the pointer.</summary>
 public class SettingsScreenTests
 {
-    static TestGame MainMenu()
-    {
-        var game = MenuContent.GameWithMenuFiles();
-        game.Launch();
-        game.Open(SceneNames.MainMenu);
-        return game;
-    }
-
-    static SceneObject Get(TestGame game, string name) =>
-        game.Game.FindIncludingInactive(name) ?? throw new InvalidOperationException(name + " not found");
-
-    static SceneObject Row(TestGame game, string key) => Get(game, "SettingsPanel").FindByPath("Box")!.FindDescendant(key, includeInactive: true)!;
-
-    static string Shown(TestGame game, string key) => Row(game, key).FindByPath("Value/Shown")!.GetComponent<Text>()!.Content;
-
-    /// <summary>Presses and releases the pointer on the element, at its centre or at a point across it, as a player would.</summary>
-    static void Click(TestGame game, SceneObject element, Vector2? at = null)
-    {
-        var ui = game.Game.Ui;
-        Assert.True(element.ActiveInHierarchy, $"'{element.Path}' is not shown");
-        Assert.False(ui.IsCovered(element, out var by), $"'{element.Path}' is covered by '{by?.Path}'");
-        var point = at ?? ui.CenterOf(element);
-        game.Game.Input.SetPointer(point, true);
-        game.Frames(1);
-        game.Game.Input.SetPointer(point, false);
-        game.Frames(1);
-    }
-
-    /// <summary>The point a quarter (or any share) of the way along a range's bar.</summary>
-    static Vector2 AlongBar(TestGame game, string key, float share)
-    {
-        var bar = game.Game.Ui.GetScreenRect(Row(game, key).FindByPath("Value/Bar")!);
-        return new Vector2(bar.X + (bar.Width * share), bar.Y);
-    }
-
-    static void Open(TestGame game) => Click(game, Get(game, "SettingsButton"));
-
     [Fact]
     public void The_main_menus_settings_button_opens_the_screen_over_the_menu_and_close_brings_the_menu_back()
     {
