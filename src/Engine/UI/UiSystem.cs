@@ -205,7 +205,7 @@ public sealed class UiSystem
         float freeHeight = MathF.Max(1f, windowSize.Y - topPixels - bottomPixels);
         var reference = ReferenceResolution;
         if (reference.X > 0 && reference.Y > 0)
-            scale = MathF.Min(windowSize.X / reference.X, freeHeight / reference.Y);
+            scale = MathF.Min(windowSize.X / reference.X, freeHeight / reference.Y) * UserScale;
         return UiPlacement.Window(windowSize, topPixels, bottomPixels);
     }
 

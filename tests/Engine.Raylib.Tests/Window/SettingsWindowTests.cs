@@ -31,16 +31,20 @@ public class SettingsWindowTests(ITestOutputHelper output) : IDisposable
         SettingsPath = Path.Combine(folder, "settings.json"),
     });
 
+    const int SettledFrames = 5;
+
     /// <summary>What the test waits for, and what it presses once that holds.</summary>
     sealed record Step(string Name, Func<WindowFrame, bool> Holds, string? ThenPress = null, float Along = 0.5f);
 
     /// <summary>
-    /// Runs the window until every step held (or a minute passed): each step's press is a pointer press and release
-    /// on the named element (a path below the settings screen, or an object's name), at a share along its width.
+    /// Runs the window until every step held a few frames in a row (or a minute passed): each step's press is a
+    /// pointer press and release on the named element (a path below the settings screen, or an object's name), at a
+    /// share along its width.
     /// </summary>
     List<string> Play(Game game, Queue<Step> steps, Action<WindowFrame>? everyFrame = null)
     {
         var held = new List<string>();
+        int holding = 0;
         Vector2? press = null;
         bool down = false;
         WindowHost.Run(game, new WindowHostOptions
@@ -70,8 +74,11 @@ public class SettingsWindowTests(ITestOutputHelper output) : IDisposable
                     return;
                 }
                 var step = steps.Peek();
-                if (!step.Holds(frame))
+                // A few frames in a row, so a window still changing its size (or a banner arriving) has settled.
+                holding = step.Holds(frame) ? holding + 1 : 0;
+                if (holding < SettledFrames)
                     return;
+                holding = 0;
                 steps.Dequeue();
                 held.Add(step.Name);
                 if (step.ThenPress is string name)
@@ -124,12 +131,14 @@ public class SettingsWindowTests(ITestOutputHelper output) : IDisposable
         RenderQuality? drawn = null;
         float? ToldVolume() => (game.Audio.Backend as RaylibAudioBackend)?.VolumeOf(music);
         bool deviceReady = false;
+        int menuFrames = 0;
 
         var steps = new Queue<Step>(
         [
-            new("the main menu with its music", f =>
+            new("the main menu with its music, settled", f =>
             {
-                if (game.Scenes.ActiveSceneName != SceneNames.MainMenu || game.Find("MainMenuSound") is not { } obj)
+                // The banner arrives a moment after the menu, which then makes room for it.
+                if (game.Scenes.ActiveSceneName != SceneNames.MainMenu || game.Find("MainMenuSound") is not { } obj || ++menuFrames < 90)
                     return false;
                 music = obj.GetComponent<AudioSource>()!;
                 deviceReady = (game.Audio.Backend as RaylibAudioBackend)?.DeviceReady == true;

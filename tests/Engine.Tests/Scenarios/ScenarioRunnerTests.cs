@@ -299,7 +299,7 @@ public class ScenarioRunnerTests
 
             Assert.True(runner.Failure == null, runner.Failure?.ToString());
             Assert.True(runner.Finished);
-            Assert.Equal(0.4f, second.Audio.GainOf(Audio.AudioGroup.Effects), 4);
+            Assert.Equal(0.4f, second.Audio.GainOf(CityBus.Engine.Audio.AudioGroup.Effects), 4);
             Assert.Equal("K", second.Actions.Bindings.Describe(MenuActions.Confirm));
         }
         finally

@@ -75,6 +75,24 @@ public class AppliedSettingsTests
     }
 
     [Fact]
+    public void The_ui_scale_also_holds_on_a_screen_laid_out_clear_of_a_reserved_strip()
+    {
+        var (game, _, _) = SoundScene();
+        using var __ = game;
+        var canvas = game.Scenes.ActiveScene!.Roots[0].AddComponent<Canvas>();
+        game.Ui.WindowSize = new System.Numerics.Vector2(1920, 1080);
+        game.Ui.Reserved.Reserve(this, ScreenEdge.Top, 108, sortOrder: 10);
+        game.Ui.CanvasArea(canvas, out float fitted);
+
+        game.Settings.Set(DisplaySettings.UiScale, 120);
+
+        game.Ui.CanvasArea(canvas, out float scaled);
+        Assert.Equal(0.9f, fitted, 4);
+        // The strip's owner is drawn at the larger size too, so the screen below has a little less room.
+        Assert.Equal((1080f - (108f * 1.2f)) / 1080f * 1.2f, scaled, 4);
+    }
+
+    [Fact]
     public void A_preset_sets_its_parts_and_a_part_changed_by_hand_makes_it_custom()
     {
         using var game = TestScenes.GameWith(("Empty", _ => { }));

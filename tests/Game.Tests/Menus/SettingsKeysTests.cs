@@ -40,14 +40,22 @@ public class SettingsKeysTests
     public void Every_action_of_the_input_layer_has_a_line_with_its_keys_and_its_gamepad_part()
     {
         using var game = KeysSection();
-        var bindings = game.Game.Actions.Bindings;
+        var actions = game.Game.Actions.Bindings.Actions;
+        int pages = (actions.Count + 5) / 6;
+        var labels = new List<string>();
+        for (int page = 0; page < pages; page++)
+        {
+            Assert.Equal($"{page + 1} / {pages}", Get(game, "Pages").FindChild("Shown")!.GetComponent<Text>()!.Content);
+            foreach (var line in Enumerable.Range(1, 6).Select(i => Get(game, "KeysSection").FindChild($"Line{i}")!).Where(l => l.ActiveSelf))
+                labels.Add(line.FindByPath("Label")!.GetComponent<Text>()!.Content);
+            Click(game, Get(game, "NextKeys"));
+        }
 
+        Assert.Equal(actions.Count, labels.Distinct().Count());
+        Assert.Contains("STEER LEFT", labels);
         var accelerate = LineOf(game, "ACCELERATE");
-
         Assert.Equal("Up, W", Cell(accelerate, "Keys"));
         Assert.Equal("RightTrigger", Cell(accelerate, "Pad"));
-        Assert.EndsWith(" / 3", Get(game, "Pages").FindChild("Shown")!.GetComponent<Text>()!.Content, StringComparison.Ordinal);
-        Assert.Equal(17, bindings.Actions.Count);
     }
 
     [Fact]
