@@ -44,6 +44,40 @@ public class AppliedSettingsTests
         Assert.Equal(0.1f, music.MixVolume, 5);
     }
 
+    [Fact]
+    public void The_recording_holds_is_each_group_at_the_players_volumes()
+    {
+        var (game, music, click) = SoundScene();
+        using var _ = game;
+        string file = Path.Combine(Path.GetTempPath(), $"settings-mix-{Guid.NewGuid():N}.wav");
+        var steady = new CityBus.Engine.Assets.Sounds.AudioClipData("steady", Enumerable.Repeat(0.5f, AudioRecorder.SampleRate).ToArray());
+        try
+        {
+            game.Audio.Recorder = new AudioRecorder(file, _ => steady);
+            game.Settings.Set(SoundSettings.MasterVolume, 50);
+            game.Settings.Set(SoundSettings.MusicVolume, 40);
+            music.Clip = click.Clip = "steady";
+            music.Loop = click.Loop = true;
+            music.Play();
+            game.Frames(10);
+            click.Play();
+            game.Frames(10);
+            game.Audio.Recorder.Dispose();
+            game.Audio.Recorder = null;
+
+            var bytes = File.ReadAllBytes(file);
+            float Sample(int at) => System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + (at * 2))) / 32767f;
+            int second = (bytes.Length - 44) / 2 - 1;
+            // The music alone: 0.5 × its own 0.5 × music 0.4 × master 0.5; then the click over it at effects 1 × master 0.5.
+            Assert.Equal(0.05f, Sample(100), 0.001f);
+            Assert.Equal(0.05f + 0.25f, Sample(second), 0.001f);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Theory]
     [InlineData(true, false, 0f)]
     [InlineData(true, true, 1f)]
