@@ -14,7 +14,7 @@ using Xunit.Abstractions;
 /// low preset's scale, all at once; the next start opens the window at the size and place it was left.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public class SettingsWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "settings-window-" + Guid.NewGuid().ToString("N"));
 

@@ -8,7 +8,7 @@ using CityBus.Engine.Tests.Persistence;
 /// The settings file: values survive a restart, a value the setting does not take reads as the nearest sane one
 /// (one log line, the file left as it is until the player sets it), and a damaged file follows the preference rules.
 /// </summary>
-public class SettingsStoreTests : IDisposable
+public sealed class SettingsStoreTests : IDisposable
 {
     static readonly RangeSetting Volume = new("Volume", 0, 100, 80, step: 5);
     static readonly SwitchSetting Mute = new("Mute", true);
