@@ -15,6 +15,9 @@ using CityBus.Game;
 /// effects) in the same window right after. The route is a few stretches of the level, with the game run
 /// headless in between to reach the next one.
 /// Options: --only Level3,LevelStunt8   --quality low|medium|high   --size 1280x720   --rounds N   --shots DIR
+///          --list (what each stretch draws)   --stages (where the frame's time goes)   --split (the same, with the
+///          rasteriser finishing each stage, so the scene's and the interface's pixels count in their own stage)
+///          --ab (every other frame drawn the way under trial, the renderers' Trial flag, and the two compared)
 /// </summary>
 public sealed class LevelsBenchmark : IBenchmark
 {
@@ -50,6 +53,7 @@ public sealed class LevelsBenchmark : IBenchmark
         var levels = options.Only ?? AllLevels();
         output.WriteLine($"{options.Width}x{options.Height}, quality {options.Quality.Name}, uncapped; per level {Stretches.Length} stretches of " +
                          $"{MeasuredFrames} frames after {WarmFrames} warm-up frames, game time {FrameInterval * 1000:0.00} ms a frame; {options.Rounds} round(s)");
+        output.WriteLine(MachineLoad.Text());
         output.WriteLine($"{"level",-13} {"fps",6} {"ms",6} {"p99",6} {"max",6} {"calls",6} {"vertices",9} {"B/frame",8} {"bare ms",8} {"ratio",6}");
         var results = new List<LevelResult>();
         for (int round = 0; round < options.Rounds; round++)
@@ -59,8 +63,13 @@ public sealed class LevelsBenchmark : IBenchmark
                 var result = RunLevel(content, level, options, output);
                 results.Add(result);
                 output.WriteLine(result.Format());
+                if (options.Stages)
+                    output.WriteLine(result.FormatStages(options.Split));
+                if (result.SideBySide != null)
+                    output.WriteLine(result.FormatSideBySide());
             }
         }
+        output.WriteLine(MachineLoad.Text());
         if (results.Count > 1)
         {
             var worst = results.OrderBy(r => r.Fps).First();
@@ -79,8 +88,8 @@ public sealed class LevelsBenchmark : IBenchmark
         return list;
     }
 
-    /// <summary>A game as the executable makes it, with the terms accepted, sitting in the level.</summary>
-    internal static Game LevelGame(string content, string level)
+    /// <summary>A game as the executable makes it, with the terms accepted, past its first screens.</summary>
+    internal static Game MenuGame(string content)
     {
         var game = GameSetup.CreateGame(new GameSetupOptions
         {
@@ -92,14 +101,13 @@ public sealed class LevelsBenchmark : IBenchmark
         game.Start(0);
         for (int i = 0; i < 30 && game.Scenes.ActiveSceneBuildIndex == 0; i++)
             game.Frame(FrameInterval);
-        game.Scenes.LoadScene(level);
         return game;
     }
 
     static LevelResult RunLevel(string content, string level, LevelsOptions options, TextWriter output)
     {
-        using var game = LevelGame(content, level);
-        var route = new Route(game, options.ShotsFolder, level, options.List ? output : null);
+        using var game = MenuGame(content);
+        var route = new Route(game, options.ShotsFolder, level, options.List ? output : null, options.SideBySide);
         var replay = new BareReplay(Stretches.Length * MeasuredFrames);
         WindowHost.Run(game, new WindowHostOptions
         {
@@ -109,6 +117,7 @@ public sealed class LevelsBenchmark : IBenchmark
             SampleInput = false,
             FixedFrameInterval = FrameInterval,
             Quality = options.Quality,
+            FinishStages = options.Split,
             BeforeFrame = route.BeforeFrame,
             AfterFrame = frame =>
             {
@@ -146,11 +155,69 @@ public sealed class LevelsBenchmark : IBenchmark
                          $"({chunkDraws} drawn, {chunkVertices} vertices; other draws {otherVertices} vertices); moving renderers:");
         foreach (var (model, n) in counts.OrderByDescending(c => c.Value).Take(25))
             output.WriteLine($"    {n,4} {model}");
+        // The drawn chunks by distance: near (full detail) in bands, and far (plain boxes).
+        var bands = new (string Name, float Upto)[] { ("0-30 m", 30), ("30-60 m", 60), ("60-90 m", 90), ("90-120 m", 120), ("120+ m", float.MaxValue) };
+        var near = new (int Count, long Vertices)[bands.Length];
+        var farDrawn = new (int Count, long Vertices)[bands.Length];
+        var eye = scene.Camera.Position;
+        foreach (ref readonly var d in scene.Opaque.Commands)
+        {
+            if (d.Transform != System.Numerics.Matrix4x4.Identity)
+                continue;
+            foreach (var chunk in scene.Chunks)
+            {
+                bool isFar = chunk.Far is Raylib_cs.Mesh f && f.VaoId == d.Mesh.VaoId;
+                if (chunk.Mesh.VaoId != d.Mesh.VaoId && !isFar)
+                    continue;
+                float dist = chunk.DistanceTo(eye);
+                int b = Array.FindIndex(bands, x => dist < x.Upto);
+                var arr = isFar ? farDrawn : near;
+                arr[b] = (arr[b].Count + 1, arr[b].Vertices + d.Mesh.VertexCount);
+                break;
+            }
+        }
+        output.WriteLine("  drawn chunks by distance (near detail / far boxes): " + string.Join(", ",
+            bands.Select((b, i) => $"{b.Name} {near[i].Count}:{near[i].Vertices}/{farDrawn[i].Count}:{farDrawn[i].Vertices}")));
+        // What the merged scenery is made of: vertices by model over the whole level, most first.
+        var byModel = new Dictionary<string, (int Count, long Vertices)>();
+        var assets = CatalogueAssets.Of(frame.Game);
+        foreach (var r in scene.Snapshot.Statics)
+        {
+            var data = assets.GetModel(r.Model);
+            int v = 0;
+            if (data != null)
+                foreach (var part in data.Parts)
+                    if (PartSelection.Draws(r, part.Name))
+                        v += part.Mesh.VertexCount;
+            var (c, sum) = byModel.GetValueOrDefault(r.Model);
+            byModel[r.Model] = (c + 1, sum + v);
+        }
+        output.WriteLine($"  static scenery: {scene.Snapshot.Statics.Count} renderers, {byModel.Values.Sum(m => m.Vertices)} vertices; by model:");
+        foreach (var (model, (c, v)) in byModel.OrderByDescending(m => m.Value.Vertices).Take(20))
+            output.WriteLine($"    {c,5} x {model,-50} {v,8} vertices ({v / Math.Max(1, c)} each)");
+        // The interface is blended over the scene: its area is what the rasteriser pays for.
+        var items = new List<CityBus.Engine.UI.UiDrawItem>();
+        frame.Game.Ui.CollectDrawList(items);
+        double screen = (double)frame.Width * frame.Height, total = 0;
+        var byKind = new Dictionary<string, (int Count, double Area)>();
+        foreach (var item in items)
+        {
+            double area = Math.Max(0, item.Rect.Width) * Math.Max(0, item.Rect.Height) / screen;
+            total += area;
+            string key = item.Kind + (item.Image?.Picture is { } pic ? " " + pic : "");
+            var (c, a) = byKind.GetValueOrDefault(key);
+            byKind[key] = (c + 1, a + area);
+        }
+        output.WriteLine($"  interface: {items.Count} items covering {total:0.00} screens; the largest:");
+        foreach (var (key, (c, a)) in byKind.OrderByDescending(k => k.Value.Area).Take(12))
+            output.WriteLine($"    {c,4} x {key,-40} {a:0.000} screens");
     }
 
-    sealed class Route(Game game, string? shots, string level, TextWriter? list)
+    sealed class Route(Game game, string? shots, string level, TextWriter? list, bool sideBySide)
     {
         readonly double[] frameMs = new double[Stretches.Length * MeasuredFrames];
+        readonly bool[] trialFrame = new bool[Stretches.Length * MeasuredFrames];
+        readonly FrameStages[] stagesOf = new FrameStages[Stretches.Length * MeasuredFrames];
         int stretch;
         int inStretch = -1;
         int measured;
@@ -158,10 +225,19 @@ public sealed class LevelsBenchmark : IBenchmark
         long lastAllocated;
         long allocated;
         long calls, vertices;
+        FrameStages stageSum;
         string drivingAt = "";
+
+        bool loaded;
 
         public bool BeforeFrame()
         {
+            // The level is built once the window is open, as a player's load is, so the window prepares what it draws.
+            if (!loaded)
+            {
+                loaded = true;
+                game.Scenes.LoadScene(level);
+            }
             if (inStretch < 0)
             {
                 // Run the game without drawing until the stretch starts.
@@ -180,8 +256,11 @@ public sealed class LevelsBenchmark : IBenchmark
             if (inStretch > WarmFrames)
             {
                 frameMs[measured] = Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds;
+                trialFrame[measured] = frame.Scene.Trial;
+                stagesOf[measured] = frame.Stages;
                 allocated += bytes - lastAllocated;
                 calls += frame.MeshDrawCalls;
+                stageSum += frame.Stages;
                 vertices += frame.MeshVertices;
                 measured++;
                 replay.Record(frame.Scene);
@@ -200,9 +279,30 @@ public sealed class LevelsBenchmark : IBenchmark
                 if (stretch == Stretches.Length)
                     return true;
             }
+            // Side by side: the two ways take turns frame by frame, so a busy machine slows both alike.
+            if (sideBySide)
+                frame.Scene.Trial = frame.Ui.Trial = !frame.Scene.Trial;
             lastTicks = Stopwatch.GetTimestamp();
             lastAllocated = GC.GetAllocatedBytesForCurrentThread();
             return false;
+        }
+
+        /// <summary>The frames drawn one way: median and mean frame time, p99, and the mean stages.</summary>
+        Turn Turn(bool trial)
+        {
+            var times = new List<double>();
+            FrameStages sum = default;
+            for (int i = 0; i < measured; i++)
+            {
+                if (trialFrame[i] != trial)
+                    continue;
+                times.Add(frameMs[i]);
+                sum += stagesOf[i];
+            }
+            var sorted = times.ToArray();
+            Array.Sort(sorted);
+            return new Turn(sorted.Length == 0 ? 0 : sorted[sorted.Length / 2], sorted.Length == 0 ? 0 : sorted.Average(), Percentile(sorted, 0.99),
+                sum / Math.Max(1, sorted.Length));
         }
 
         public LevelResult Result(string name, BareReplay replay)
@@ -213,19 +313,42 @@ public sealed class LevelsBenchmark : IBenchmark
             int n = Math.Max(1, measured);
             return new LevelResult(name, mean, Percentile(times, 0.99), times.Length == 0 ? 0 : times[^1],
                 calls / (double)n, vertices / (double)n, allocated / (double)n, replay.MeanMilliseconds,
-                drivingAt == name ? "" : $"  (in '{drivingAt}' at the end)");
+                stageSum / n,
+                drivingAt == name ? "" : $"  (in '{drivingAt}' at the end)")
+            {
+                SideBySide = sideBySide ? [Turn(false), Turn(true)] : null,
+            };
         }
     }
 
     internal static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
+    sealed record Turn(double Median, double Mean, double P99, FrameStages Stages);
+
     sealed record LevelResult(string Level, double Ms, double P99, double Max, double Calls, double Vertices, double BytesPerFrame,
-        double BareMs, string Note)
+        double BareMs, FrameStages Stages, string Note)
     {
         public double Fps => Ms > 0 ? 1000.0 / Ms : 0;
 
+        /// <summary>The usual way, then the way under trial, when the run compared them.</summary>
+        public Turn[]? SideBySide { get; init; }
+
+        public string FormatSideBySide()
+        {
+            var (a, b) = (SideBySide![0], SideBySide[1]);
+            static string One(string name, Turn t) =>
+                $"{name} median {t.Median:0.00} mean {t.Mean:0.00} p99 {t.P99:0.0} (scene {t.Stages.Scene:0.00}/{t.Stages.SceneCpu:0.00}, ui {t.Stages.Ui:0.00}/{t.Stages.UiCpu:0.00}, end {t.Stages.End:0.00})";
+            return $"  {One("usual", a)}; {One("trial", b)}; trial/usual median {b.Median / Math.Max(1e-9, a.Median):0.000} mean {b.Mean / Math.Max(1e-9, a.Mean):0.000}";
+        }
+
         public double Ratio => BareMs > 0 ? Ms / BareMs : 0;
+
+        /// <summary>Mean stage times: wall clock / the window thread's CPU / all threads' CPU.</summary>
+        public string FormatStages(bool split) =>
+            $"  {(split ? "split" : "stages")} ms wall/thread/all: game {Stages.Game:0.00}/{Stages.GameCpu:0.00}/{Stages.GameWork:0.00}, " +
+            $"scene {Stages.Scene:0.00}/{Stages.SceneCpu:0.00}/{Stages.SceneWork:0.00}, ui {Stages.Ui:0.00}/{Stages.UiCpu:0.00}/{Stages.UiWork:0.00}, " +
+            $"end {Stages.End:0.00}/{Stages.EndCpu:0.00}/{Stages.EndWork:0.00}; bytes game {Stages.GameBytes} scene {Stages.SceneBytes} ui {Stages.UiBytes}";
 
         public string Format() =>
             $"{Level,-13} {Fps,6:0.0} {Ms,6:0.00} {P99,6:0.0} {Max,6:0.0} {Calls,6:0} {Vertices,9:0} {BytesPerFrame,8:0} {BareMs,8:0.00} {Ratio,5:0.00}x" +
@@ -241,6 +364,9 @@ public sealed class LevelsBenchmark : IBenchmark
         public int Rounds { get; private set; } = 1;
         public string? ShotsFolder { get; private set; }
         public bool List { get; private set; }
+        public bool Stages { get; private set; }
+        public bool Split { get; private set; }
+        public bool SideBySide { get; private set; }
         public string? Error { get; private set; }
 
         public static LevelsOptions Parse(IReadOnlyList<string> args)
@@ -270,13 +396,22 @@ public sealed class LevelsBenchmark : IBenchmark
                     case "--list":
                         o.List = true;
                         break;
+                    case "--stages":
+                        o.Stages = true;
+                        break;
+                    case "--ab":
+                        o.SideBySide = true;
+                        break;
+                    case "--split":
+                        o.Stages = o.Split = true;
+                        break;
                     case "--shots" when value != null:
                         o.ShotsFolder = Path.GetFullPath(value);
                         Directory.CreateDirectory(o.ShotsFolder);
                         i++;
                         break;
                     default:
-                        o.Error = $"levels: cannot use '{args[i]}'; options: --only A,B  --quality low|medium|high  --size WxH  --rounds N  --shots DIR";
+                        o.Error = $"levels: cannot use '{args[i]}'; options: --only A,B  --quality low|medium|high  --size WxH  --rounds N  --shots DIR  --list  --stages  --split  --ab";
                         return o;
                 }
             }

@@ -6,16 +6,19 @@ using Raylib_cs;
 /// <summary>The frame just drawn, handed to <see cref="WindowHostOptions.AfterFrame"/>.</summary>
 public sealed class WindowFrame
 {
-    internal WindowFrame(Game game, SceneRenderer scene)
+    internal WindowFrame(Game game, SceneRenderer scene, UiRenderer ui)
     {
         Game = game;
         Scene = scene;
+        Ui = ui;
     }
 
     public Game Game { get; }
 
     /// <summary>The 3D renderer, whose last draw lists a benchmark replays.</summary>
     internal SceneRenderer Scene { get; }
+
+    internal UiRenderer Ui { get; }
 
     /// <summary>Frames drawn so far, this one included.</summary>
     public long Number { get; internal set; }
@@ -35,6 +38,9 @@ public sealed class WindowFrame
 
     /// <summary>Merged meshes holding the scene's static renderers.</summary>
     public int StaticChunks { get; internal set; }
+
+    /// <summary>Where this frame's time went (the scene's draw includes the blit of a scaled scene).</summary>
+    public FrameStages Stages { get; internal set; }
 
     /// <summary>A copy of what the window shows now, rows from the top.</summary>
     public ImageData CaptureScreen() => ScreenCapture.Capture();

@@ -45,8 +45,9 @@ public static class WindowHost
         // The display's frames do not fall on the physics steps: show moving bodies between their last two.
         game.Physics.Interpolation = true;
         var resources = new WindowResources(game, options);
-        var frame = new WindowFrame(game, resources.Scene);
+        var frame = new WindowFrame(game, resources.Scene, resources.Ui);
         var clock = Stopwatch.StartNew();
+        var stages = new StageClock();
         var measured = new Stopwatch();
         long frames = 0, measuredFrames = 0;
         string? screenshotSaved = null;
@@ -72,10 +73,12 @@ public static class WindowHost
                 if (options.SampleInput)
                     resources.Input.Sample(game.Input);
                 options.AfterInput?.Invoke(game.Input);
+                stages.Start();
                 game.Frame(frames == 0 ? 0f : options.FixedFrameInterval ?? Raylib.GetFrameTime());
                 // The engine takes F11 and Alt+Return as host keys, so they reach no action of the game.
                 if (game.Input.FullscreenToggleRequested)
                     display.ToggleFullscreen();
+                stages.Mark();
 
                 if (resources.SceneTarget(width, height) is RenderTexture2D target)
                 {
@@ -92,10 +95,17 @@ public static class WindowHost
                     Raylib.BeginDrawing();
                     resources.Scene.Draw(width, height);
                 }
+                if (options.FinishStages)
+                    GlFinish.Now();
+                stages.Mark();
                 resources.Ui.Draw(width, height);
+                if (options.FinishStages)
+                    GlFinish.Now();
+                stages.Mark();
                 Raylib.EndDrawing();
                 resources.Comforts.AfterDraw();
                 display.AfterFrame();
+                stages.Mark();
                 frames++;
                 if (measured.IsRunning)
                     measuredFrames++;
@@ -128,6 +138,7 @@ public static class WindowHost
                     frame.MeshDrawCalls = resources.Scene.MeshDrawCalls;
                     frame.MeshVertices = resources.Scene.MeshVertices;
                     frame.StaticChunks = resources.Scene.StaticChunkCount;
+                    frame.Stages = stages.Stages();
                     options.AfterFrame(frame);
                 }
             }

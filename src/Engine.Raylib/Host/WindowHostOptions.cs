@@ -73,6 +73,12 @@ public sealed class WindowHostOptions
     /// <summary>The drawing preset to start with; null takes the player's quality settings. Changes of them apply either way.</summary>
     public RenderQuality? Quality { get; init; }
 
+    /// <summary>
+    /// Wait for the rasteriser after the 3D scene and after the interface, so <see cref="WindowFrame.Stages"/> splits
+    /// the pixels' time between them (for profiling: it stalls the pipeline a little).
+    /// </summary>
+    public bool FinishStages { get; init; }
+
     /// <summary>Try to open the sound device (off in tests and benchmarks, which need no sound).</summary>
     public bool Audio { get; init; } = true;
 }

@@ -46,6 +46,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int StaticChunkCount => statics.Chunks.Count;
 
+    internal List<GpuChunk> Chunks => statics.Chunks;
+
     /// <summary>What the last frame found to draw.</summary>
     internal SceneSnapshot Snapshot => snapshot;
 
@@ -79,6 +81,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var a in snapshot.Animators)
             animations.Update(a, now);
     }
+
+    /// <summary>Draw the way under trial: a side-by-side benchmark flips it every other frame to compare two ways.</summary>
+    internal bool Trial { get; set; }
 
     public void Draw(int width, int height)
     {

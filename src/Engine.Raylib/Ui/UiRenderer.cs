@@ -31,6 +31,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Tells the layout the window's size before the frame's pointer handling.</summary>
     public void BeginFrame(int width, int height) => game.Ui.WindowSize = new Vector2(width, height);
 
+    /// <summary>Draw the way under trial: a side-by-side benchmark flips it every other frame to compare two ways.</summary>
+    internal bool Trial { get; set; }
+
     public void Draw(int width, int height)
     {
         game.Ui.WindowSize = new Vector2(width, height);
