@@ -43,9 +43,10 @@ public sealed class LoadBenchmark : IBenchmark
         game.Prefs.SetInt(ProgressKeys.GDPRShown, 1);
         game.Start(0);
         var run = new LoadRun(game, output);
-        output.WriteLine("1280x720, real frame times; from the garage's select button to the level");
+        output.WriteLine("1280x720, real frame times; from the garage's select button to the level; " + MachineLoad.Text());
         output.WriteLine($"{"load",-22} {"press to drawn ms",17} {"longest frame ms",16} {"after ms",9} {"bar frames",10} {"bar values",10} {"merged first",12}");
         WindowHost.Run(game, new WindowHostOptions { Audio = false, SampleInput = false, BeforeFrame = run.BeforeFrame, AfterFrame = run.AfterFrame });
+        output.WriteLine(MachineLoad.Text());
     }
 
     sealed class LoadRun(Game game, TextWriter output)
@@ -57,6 +58,8 @@ public sealed class LoadBenchmark : IBenchmark
         long lastFrameAt;
         double longest;
         double longestAfter;
+        string longestWhat = "";
+        int loadingFrames;
         int barFrames;
         readonly HashSet<float> barValues = new();
         Slider? bar;
@@ -90,6 +93,7 @@ public sealed class LoadBenchmark : IBenchmark
                     pressedAt = Stopwatch.GetTimestamp();
                     lastFrameAt = pressedAt;
                     longest = longestAfter = 0;
+                    loadingFrames = 0;
                     barFrames = 0;
                     barValues.Clear();
                     Next("loading");
@@ -98,14 +102,30 @@ public sealed class LoadBenchmark : IBenchmark
             return true;
         }
 
+        /// <summary>Where a long frame's time went.</summary>
+        string Describe(WindowFrame frame, string which)
+        {
+            var s = frame.Stages;
+            return $"{which}: game {s.Game:0.0} ms, scene {s.Scene:0.0}, interface {s.Ui:0.0}, end {s.End:0.0}; {gcInFrame}";
+        }
+
         void Next(string to)
         {
             state = to;
             frameInState = 0;
         }
 
+        TimeSpan lastPause = GC.GetTotalPauseDuration();
+        int[] lastCounts = new int[3];
+        string gcInFrame = "";
+
         public void AfterFrame(WindowFrame frame)
         {
+            var pause = GC.GetTotalPauseDuration();
+            gcInFrame = $"gc pause {(pause - lastPause).TotalMilliseconds:0.0} ms, collections {GC.CollectionCount(0) - lastCounts[0]}/{GC.CollectionCount(1) - lastCounts[1]}/{GC.CollectionCount(2) - lastCounts[2]}";
+            lastPause = pause;
+            for (int g = 0; g < 3; g++)
+                lastCounts[g] = GC.CollectionCount(g);
             long now = Stopwatch.GetTimestamp();
             double ms = Stopwatch.GetElapsedTime(lastFrameAt, now).TotalMilliseconds;
             lastFrameAt = now;
@@ -113,7 +133,12 @@ public sealed class LoadBenchmark : IBenchmark
             string target = mode == ModeSelectionScript.StuntTrack ? SceneNames.LevelStunt(level) : SceneNames.Level(level);
             if (state == "loading")
             {
-                longest = Math.Max(longest, ms);
+                loadingFrames++;
+                if (ms > longest)
+                {
+                    longest = ms;
+                    longestWhat = Describe(frame, $"loading frame {loadingFrames}");
+                }
                 if (game.Scenes.ActiveSceneName == target)
                 {
                     double total = Stopwatch.GetElapsedTime(pressedAt, now).TotalMilliseconds;
@@ -130,10 +155,16 @@ public sealed class LoadBenchmark : IBenchmark
             }
             else if (state.StartsWith("after", StringComparison.Ordinal))
             {
-                longestAfter = Math.Max(longestAfter, ms);
+                if (ms > longestAfter)
+                {
+                    longestAfter = ms;
+                    if (ms > longest)
+                        longestWhat = Describe(frame, $"level frame {frameInState + 1}");
+                }
                 if (frameInState >= AfterFrames)
                 {
                     output.WriteLine($" {longestAfter,9:0.0} {barFrames,10} {barValues.Count,10} {(state.EndsWith("(merged first)", StringComparison.Ordinal) ? "yes" : "no"),12}");
+                    output.WriteLine($"    longest: {longestWhat}");
                     load++;
                     if (load == Loads.Length)
                         frame.Close();

@@ -17,8 +17,9 @@ internal sealed class WindowResources : IDisposable
         var assets = options.Assets ?? catalogue!;
         var sounds = options.Sounds ?? catalogue!;
         Input = new RaylibInput(game.Log.Write);
-        Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance, Quality = options.Quality ?? QualitySettings.Current(game.Settings) };
+        // The interface first: a built scene's pictures and fonts are prepared before its scenery, whose upload the build waits on.
         Ui = new UiRenderer(game, assets);
+        Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance, Quality = options.Quality ?? QualitySettings.Current(game.Settings) };
         Comforts = new DesktopComforts(game, options);
         if (game.Audio.Backend == null)
         {

@@ -1,5 +1,7 @@
 namespace CityBus.Engine.Raylib;
 
+using System.Collections.Concurrent;
+using CityBus.Engine.UI;
 using Raylib_cs;
 
 /// <summary>Where the user interface's fonts come from on this machine.</summary>
@@ -78,19 +80,10 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         if (regularPath == null)
             return builtIn ??= LoadedFont.From(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
-        int size = Sizes[^1];
-        foreach (int s in Sizes)
-        {
-            if (s >= pixels)
-            {
-                size = s;
-                break;
-            }
-        }
+        int size = SizeFor(pixels);
         if (loaded.TryGetValue((bold, size), out var font))
             return font;
-        string path = bold ? boldPath! : regularPath;
-        var raw = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var raw = prepared.TryRemove((bold, size), out var ready) ? ready.Upload() : Raylib.LoadFontEx(bold ? boldPath! : regularPath, size, codepoints, codepoints.Length);
         if (raw.GlyphCount == 0 || raw.Texture.Id == 0)
             font = LoadedFont.From(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
         else
@@ -99,14 +92,118 @@ internal sealed unsafe class FontLibrary : IDisposable
             font = LoadedFont.From(raw, owned: true, spacingPerPixel: 0f);
         }
         loaded[(bold, size)] = font;
+        lock (loadedKeys)
+            loadedKeys.Add((bold, size));
         return font;
     }
+
+    static int SizeFor(float pixels)
+    {
+        foreach (int s in Sizes)
+            if (s >= pixels)
+                return s;
+        return Sizes[^1];
+    }
+
+    /// <summary>
+    /// Renders, on the thread that built a scene, the glyphs of every font size its texts (shown or not) will ask
+    /// for at the window's present scale, so their first frame only uploads a finished atlas. Loading a big size
+    /// from the font file takes many milliseconds; any thread may do that part, only the window's may upload.
+    /// </summary>
+    public void Prepare(SceneContent content, float scale)
+    {
+        if (regularPath == null || !(scale > 0f))
+            return;
+        var texts = new List<Text>();
+        foreach (var root in content.Roots)
+            root.GetComponentsInChildren(texts, includeInactive: true);
+        var wanted = new HashSet<(bool Bold, int Size)>();
+        foreach (var text in texts)
+            if (text.FontSize * scale >= 1f)
+                wanted.Add((text.Bold, SizeFor(text.FontSize * scale)));
+        lock (loadedKeys)
+            wanted.ExceptWith(loadedKeys);
+        foreach (var key in wanted)
+        {
+            if (prepared.ContainsKey(key))
+                continue;
+            var font = PreparedFont.Render(key.Bold ? boldPath! : regularPath, key.Size, codepoints);
+            if (font == null || !prepared.TryAdd(key, font))
+                font?.Discard();
+        }
+    }
+
+    /// <summary>Sizes uploaded so far, for the preparing thread to skip.</summary>
+    readonly HashSet<(bool Bold, int Size)> loadedKeys = new();
+
+    readonly ConcurrentDictionary<(bool Bold, int Size), PreparedFont> prepared = new();
 
     public void Dispose()
     {
         foreach (var font in loaded.Values)
             font.Unload();
         loaded.Clear();
+        foreach (var font in prepared.Values)
+            font.Discard();
+        prepared.Clear();
+    }
+}
+
+/// <summary>A font's glyphs rendered into an atlas picture in raylib's memory, not yet a texture.</summary>
+internal sealed unsafe class PreparedFont
+{
+    Font font;
+    Raylib_cs.Image atlas;
+
+    PreparedFont(Font font, Raylib_cs.Image atlas)
+    {
+        this.font = font;
+        this.atlas = atlas;
+    }
+
+    /// <summary>Reads the file and renders the glyphs as raylib's font loading does, without the upload; null on failure.</summary>
+    public static PreparedFont? Render(string path, int size, int[] codepoints)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            return null;
+        // The padding raylib's own loading leaves round each glyph, so both ways draw alike.
+        const int padding = 4;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+        return new PreparedFont(font, atlas);
+    }
+
+    /// <summary>Window thread: the atlas becomes the font's texture.</summary>
+    public Font Upload()
+    {
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        atlas = default;
+        return font;
+    }
+
+    /// <summary>Frees a font that was never uploaded.</summary>
+    public void Discard()
+    {
+        if (atlas.Data != null)
+            Raylib.UnloadImage(atlas);
+        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        Raylib.MemFree(font.Recs);
+        atlas = default;
     }
 }
 

@@ -24,7 +24,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         pictures = new PictureCache(assets, game.Log.Write);
         game.Ui.TextMeasurer = new RaylibTextMeasurer(fonts);
         game.Scenes.ContentBuilt += pictures.Prepare;
+        game.Scenes.ContentBuilt += PrepareFonts;
     }
+
+    void PrepareFonts(SceneContent content) => fonts.Prepare(content, game.Ui.ScaleFactor);
 
     public IReadOnlyList<UiDrawItem> LastItems => items;
 
@@ -287,6 +290,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         // The fonts go with the window; layout after it closes measures the headless way again.
         game.Ui.TextMeasurer = new ApproximateTextMeasurer();
         game.Scenes.ContentBuilt -= pictures.Prepare;
+        game.Scenes.ContentBuilt -= PrepareFonts;
         pictures.Dispose();
         fonts.Dispose();
     }

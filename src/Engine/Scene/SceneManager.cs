@@ -11,6 +11,7 @@ public sealed class SceneManager
     readonly List<SceneObject> persistentRoots = new();
     readonly List<SceneLoadOperation> asyncLoads = new();
     SceneLoadOperation? immediateLoad;
+    readonly CodeWarmup warmup = new();
     bool activating;
 
     internal SceneManager(Game game, SceneCatalogue catalogue)
@@ -83,7 +84,7 @@ public sealed class SceneManager
         if (!Check(op))
             return op;
         if (game.Options.BackgroundSceneBuilds)
-            op.BuildTask = Task.Run(() => Build(op));
+            op.BuildTask = Task.Run(() => Build(op, onWorker: true));
         asyncLoads.Add(op);
         return op;
     }
@@ -99,13 +100,19 @@ public sealed class SceneManager
         return false;
     }
 
-    bool Build(SceneLoadOperation op)
+    bool Build(SceneLoadOperation op, bool onWorker = false)
     {
         try
         {
             var context = new SceneBuildContext(op.SceneName, game.Log, op.ReportProgress, game.Services);
             op.Content = Catalogue.SourceOf(op.BuildIndex).Build(context);
+            // Off the main thread there is time to compile the scene's code, beside the preparing for drawing.
+            var content = op.Content;
+            var warming = onWorker ? Task.Run(() => warmup.Warm(content)) : Task.CompletedTask;
+            if (onWorker)
+                _ = warmup.WarmAssembliesOf(content);
             Prepare(op.SceneName, op.Content);
+            warming.Wait();
             op.ReportProgress(1f);
             return true;
         }

@@ -1,6 +1,7 @@
 namespace CityBus.Engine;
 
 using System.Numerics;
+using CityBus.Engine.Physics;
 
 /// <summary>
 /// A scene object: name, tag, active flag, parent and ordered children, components, and its transform.
@@ -13,6 +14,7 @@ public sealed class SceneObject
 
     readonly List<SceneObject> children = new();
     readonly List<Component> components = new();
+    int bodyCount;
     SceneObject? parent;
     bool activeSelf = true;
     bool activeInHierarchy;
@@ -193,6 +195,8 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.OwnerOrNull.Name}'");
         component.Attach(this);
         components.Add(component);
+        if (component is RigidBody)
+            bodyCount++;
         if (activeInHierarchy)
             component.HandleActivated();
         return component;
@@ -245,6 +249,20 @@ public sealed class SceneObject
         GetComponents(results);
         foreach (var child in children)
             child.GetComponentsInChildren(results, includeInactive);
+    }
+
+    /// <summary>
+    /// The rigid body on this object or the nearest parent with one, as <see cref="GetComponentInParent{T}"/> finds
+    /// it, but passing objects without a body at once: a city's thousand static colliders may sit on one object.
+    /// </summary>
+    internal RigidBody? RigidBodyInParent()
+    {
+        for (var o = this; o != null; o = o.parent)
+        {
+            if (o.bodyCount > 0 && o.GetComponent<RigidBody>() is { } body)
+                return body;
+        }
+        return null;
     }
 
     public T? GetComponentInParent<T>() where T : class
