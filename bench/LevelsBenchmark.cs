@@ -10,7 +10,8 @@ using CityBus.Game;
 /// <summary>
 /// Drives every level of both tracks in the window with the autopilot, on a fixed route of frames (game time moves
 /// 1/60 s a frame, so every run shows the same frames), and prints per level: frames per second, the 99th
-/// percentile frame time, draw calls, vertices, managed bytes per frame, and the ratio to a bare raylib loop that
+/// percentile frame time, draw calls, vertices, managed bytes per frame (and in how many of the measured frames the
+/// window's thread allocated at all: a collision or a passenger boarding makes a little garbage), and the ratio to a bare raylib loop that
 /// replays the same frames' mesh draws (same meshes, matrices, shader and camera, no game, no user interface, no
 /// effects) in the same window right after. The route is a few stretches of the level, with the game run
 /// headless in between to reach the next one.
@@ -54,7 +55,7 @@ public sealed class LevelsBenchmark : IBenchmark
         output.WriteLine($"{options.Width}x{options.Height}, quality {options.Quality.Name}, uncapped; per level {Stretches.Length} stretches of " +
                          $"{MeasuredFrames} frames after {WarmFrames} warm-up frames, game time {FrameInterval * 1000:0.00} ms a frame; {options.Rounds} round(s)");
         output.WriteLine(MachineLoad.Text());
-        output.WriteLine($"{"level",-13} {"fps",6} {"ms",6} {"p99",6} {"max",6} {"calls",6} {"vertices",9} {"B/frame",8} {"bare ms",8} {"ratio",6}");
+        output.WriteLine($"{"level",-13} {"fps",6} {"ms",6} {"p99",6} {"max",6} {"calls",6} {"vertices",9} {"B/frame",8} {"alloc",5} {"bare ms",8} {"ratio",6}");
         var results = new List<LevelResult>();
         for (int round = 0; round < options.Rounds; round++)
         {
@@ -65,6 +66,7 @@ public sealed class LevelsBenchmark : IBenchmark
                 output.WriteLine(result.Format());
                 if (options.Stages)
                     output.WriteLine(result.FormatStages(options.Split));
+
                 if (result.SideBySide != null)
                     output.WriteLine(result.FormatSideBySide());
             }
@@ -225,6 +227,7 @@ public sealed class LevelsBenchmark : IBenchmark
         long lastAllocated;
         long allocated;
         long calls, vertices;
+        int allocatingFrames;
         FrameStages stageSum;
         string drivingAt = "";
 
@@ -259,6 +262,8 @@ public sealed class LevelsBenchmark : IBenchmark
                 trialFrame[measured] = frame.Scene.Trial;
                 stagesOf[measured] = frame.Stages;
                 allocated += bytes - lastAllocated;
+                if (bytes > lastAllocated)
+                    allocatingFrames++;
                 calls += frame.MeshDrawCalls;
                 stageSum += frame.Stages;
                 vertices += frame.MeshVertices;
@@ -312,7 +317,7 @@ public sealed class LevelsBenchmark : IBenchmark
             double mean = times.Length == 0 ? 0 : times.Average();
             int n = Math.Max(1, measured);
             return new LevelResult(name, mean, Percentile(times, 0.99), times.Length == 0 ? 0 : times[^1],
-                calls / (double)n, vertices / (double)n, allocated / (double)n, replay.MeanMilliseconds,
+                calls / (double)n, vertices / (double)n, allocated / (double)n, allocatingFrames, replay.MeanMilliseconds,
                 stageSum / n,
                 drivingAt == name ? "" : $"  (in '{drivingAt}' at the end)")
             {
@@ -327,7 +332,7 @@ public sealed class LevelsBenchmark : IBenchmark
     sealed record Turn(double Median, double Mean, double P99, FrameStages Stages);
 
     sealed record LevelResult(string Level, double Ms, double P99, double Max, double Calls, double Vertices, double BytesPerFrame,
-        double BareMs, FrameStages Stages, string Note)
+        int AllocatingFrames, double BareMs, FrameStages Stages, string Note)
     {
         public double Fps => Ms > 0 ? 1000.0 / Ms : 0;
 
@@ -351,7 +356,7 @@ public sealed class LevelsBenchmark : IBenchmark
             $"end {Stages.End:0.00}/{Stages.EndCpu:0.00}/{Stages.EndWork:0.00}; bytes game {Stages.GameBytes} scene {Stages.SceneBytes} ui {Stages.UiBytes}";
 
         public string Format() =>
-            $"{Level,-13} {Fps,6:0.0} {Ms,6:0.00} {P99,6:0.0} {Max,6:0.0} {Calls,6:0} {Vertices,9:0} {BytesPerFrame,8:0} {BareMs,8:0.00} {Ratio,5:0.00}x" +
+            $"{Level,-13} {Fps,6:0.0} {Ms,6:0.00} {P99,6:0.0} {Max,6:0.0} {Calls,6:0} {Vertices,9:0} {BytesPerFrame,8:0} {AllocatingFrames,5} {BareMs,8:0.00} {Ratio,5:0.00}x" +
             $"{(Fps >= 60 ? "" : "  under 60 fps")}{(P99 < 20 ? "" : "  p99 over 20 ms")}{Note}";
     }
 

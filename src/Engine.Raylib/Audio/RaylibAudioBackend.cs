@@ -1,5 +1,6 @@
 namespace CityBus.Engine.Raylib;
 
+using System.Collections.Concurrent;
 using CityBus.Engine.Assets.Sounds;
 using CityBus.Engine.Audio;
 using Raylib_cs;
@@ -18,7 +19,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     readonly ISoundAssets sounds;
     readonly Action<string> log;
     readonly Dictionary<string, Sound?> clips = new(StringComparer.Ordinal);
-    readonly Dictionary<string, double?> lengths = new(StringComparer.Ordinal);
+    // Sized for all the game's clips, so learning one's length never grows the table mid-frame.
+    readonly Dictionary<string, double?> lengths = new(64, StringComparer.Ordinal);
+    readonly ConcurrentQueue<(string Clip, double? Length)> prepared = new();
     readonly Dictionary<AudioSource, (string Clip, Sound Alias)> voices = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, float> volumes = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
@@ -84,8 +87,38 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.UnloadSoundAlias(voice.Alias);
     }
 
+    /// <summary>
+    /// Makes the clips a built scene's sources name (playing or not yet), on the thread that built it: a clip is
+    /// made from its recipe the first time it is asked for, which mid-level would stall a frame and make garbage.
+    /// The catalogue keeps what it makes and is safe from any thread; this backend learns the lengths in its next
+    /// update.
+    /// </summary>
+    public void Prepare(SceneContent content)
+    {
+        var sources = new List<AudioSource>();
+        foreach (var root in content.Roots)
+            root.GetComponentsInChildren(sources, includeInactive: true);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var source in sources)
+        {
+            if (string.IsNullOrEmpty(source.Clip) || !seen.Add(source.Clip))
+                continue;
+            try
+            {
+                prepared.Enqueue((source.Clip, sounds.GetSound(source.Clip)?.Duration));
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
+            {
+                // Reported when it is played.
+            }
+        }
+    }
+
     public void Update(IReadOnlyList<AudioSource> playing, float masterVolume)
     {
+        while (prepared.TryDequeue(out var clip))
+            if (clip.Length != null)
+                lengths.TryAdd(clip.Clip, clip.Length);
         master = masterVolume;
         if (!ready)
             return;

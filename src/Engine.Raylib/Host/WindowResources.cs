@@ -17,15 +17,17 @@ internal sealed class WindowResources : IDisposable
         var assets = options.Assets ?? catalogue!;
         var sounds = options.Sounds ?? catalogue!;
         Input = new RaylibInput(game.Log.Write);
-        // The interface first: a built scene's pictures and fonts are prepared before its scenery, whose upload the build waits on.
+        // The interface and the sounds first: a built scene's pictures, fonts and clips are prepared before its
+        // scenery, whose upload the build waits on.
         Ui = new UiRenderer(game, assets);
-        Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance, Quality = options.Quality ?? QualitySettings.Current(game.Settings) };
-        Comforts = new DesktopComforts(game, options);
         if (game.Audio.Backend == null)
         {
             audio = new RaylibAudioBackend(sounds, game.Log.Write, options.Audio);
             game.Audio.Backend = audio;
+            game.Scenes.ContentBuilt += audio.Prepare;
         }
+        Scene = new SceneRenderer(game, assets) { DetailDistance = options.DetailDistance, Quality = options.Quality ?? QualitySettings.Current(game.Settings) };
+        Comforts = new DesktopComforts(game, options);
         game.Settings.Changed += OnSettingChanged;
     }
 
@@ -78,6 +80,7 @@ internal sealed class WindowResources : IDisposable
         game.Settings.Changed -= OnSettingChanged;
         if (audio != null)
         {
+            game.Scenes.ContentBuilt -= audio.Prepare;
             if (game.Audio.Backend == audio)
                 game.Audio.Backend = null;
             audio.Dispose();

@@ -62,7 +62,8 @@ internal sealed unsafe class FontLibrary : IDisposable
     readonly string? regularPath;
     readonly string? boldPath;
     readonly int[] codepoints = FontFiles.Codepoints();
-    readonly Dictionary<(bool Bold, int Size), LoadedFont> loaded = new();
+    // Room for every size in both weights, so loading one never grows the table mid-frame.
+    readonly Dictionary<(bool Bold, int Size), LoadedFont> loaded = new(2 * Sizes.Length);
     LoadedFont? builtIn;
 
     public FontLibrary(Action<string> log)
@@ -80,21 +81,23 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         if (regularPath == null)
             return builtIn ??= LoadedFont.From(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
-        int size = SizeFor(pixels);
-        if (loaded.TryGetValue((bold, size), out var font))
+        var key = (bold, SizeFor(pixels));
+        if (loaded.TryGetValue(key, out var font))
             return font;
-        var raw = prepared.TryRemove((bold, size), out var ready) ? ready.Upload() : Raylib.LoadFontEx(bold ? boldPath! : regularPath, size, codepoints, codepoints.Length);
-        if (raw.GlyphCount == 0 || raw.Texture.Id == 0)
-            font = LoadedFont.From(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
-        else
-        {
-            Raylib.SetTextureFilter(raw.Texture, TextureFilter.Bilinear);
-            font = LoadedFont.From(raw, owned: true, spacingPerPixel: 0f);
-        }
-        loaded[(bold, size)] = font;
+        font = prepared.TryRemove(key, out var ready) ? ready.Upload() : Load(bold ? boldPath! : regularPath, key.Item2);
+        loaded[key] = font;
         lock (loadedKeys)
-            loadedKeys.Add((bold, size));
+            loadedKeys.Add(key);
         return font;
+    }
+
+    LoadedFont Load(string path, int size)
+    {
+        var raw = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (raw.GlyphCount == 0 || raw.Texture.Id == 0)
+            return LoadedFont.From(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
+        Raylib.SetTextureFilter(raw.Texture, TextureFilter.Bilinear);
+        return LoadedFont.From(raw, owned: true, spacingPerPixel: 0f);
     }
 
     static int SizeFor(float pixels)
@@ -105,6 +108,30 @@ internal sealed unsafe class FontLibrary : IDisposable
         return Sizes[^1];
     }
 
+    /// <summary>Every loaded size up to <paramref name="pixels"/>, in both weights.</summary>
+    public static HashSet<(bool Bold, int Size)> SizesUpTo(int pixels)
+    {
+        var sizes = new HashSet<(bool Bold, int Size)>();
+        foreach (int s in Sizes)
+            if (s <= pixels)
+            {
+                sizes.Add((false, s));
+                sizes.Add((true, s));
+            }
+        return sizes;
+    }
+
+    /// <summary>The font sizes these texts (shown or not) ask for at this interface scale.</summary>
+    public static HashSet<(bool Bold, int Size)> SizesFor(IEnumerable<Text> texts, float scale)
+    {
+        var wanted = new HashSet<(bool Bold, int Size)>();
+        if (scale > 0f)
+            foreach (var text in texts)
+                if (text.FontSize * scale >= 1f)
+                    wanted.Add((text.Bold, SizeFor(text.FontSize * scale)));
+        return wanted;
+    }
+
     /// <summary>
     /// Renders, on the thread that built a scene, the glyphs of every font size its texts (shown or not) will ask
     /// for at the window's present scale, so their first frame only uploads a finished atlas. Loading a big size
@@ -112,15 +139,17 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// </summary>
     public void Prepare(SceneContent content, float scale)
     {
-        if (regularPath == null || !(scale > 0f))
-            return;
         var texts = new List<Text>();
         foreach (var root in content.Roots)
             root.GetComponentsInChildren(texts, includeInactive: true);
-        var wanted = new HashSet<(bool Bold, int Size)>();
-        foreach (var text in texts)
-            if (text.FontSize * scale >= 1f)
-                wanted.Add((text.Bold, SizeFor(text.FontSize * scale)));
+        Prepare(SizesFor(texts, scale));
+    }
+
+    /// <summary>Renders these sizes' glyphs, off the window's thread, unless they are loaded or ready already.</summary>
+    public void Prepare(HashSet<(bool Bold, int Size)> wanted)
+    {
+        if (regularPath == null)
+            return;
         lock (loadedKeys)
             wanted.ExceptWith(loadedKeys);
         foreach (var key in wanted)
@@ -128,13 +157,13 @@ internal sealed unsafe class FontLibrary : IDisposable
             if (prepared.ContainsKey(key))
                 continue;
             var font = PreparedFont.Render(key.Bold ? boldPath! : regularPath, key.Size, codepoints);
-            if (font == null || !prepared.TryAdd(key, font))
-                font?.Discard();
+            if (font != null && !prepared.TryAdd(key, font))
+                font.Discard();
         }
     }
 
     /// <summary>Sizes uploaded so far, for the preparing thread to skip.</summary>
-    readonly HashSet<(bool Bold, int Size)> loadedKeys = new();
+    readonly HashSet<(bool Bold, int Size)> loadedKeys = new(2 * Sizes.Length);
 
     readonly ConcurrentDictionary<(bool Bold, int Size), PreparedFont> prepared = new();
 
@@ -149,13 +178,13 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 }
 
-/// <summary>A font's glyphs rendered into an atlas picture in raylib's memory, not yet a texture.</summary>
+/// <summary>A font's glyphs rendered into an atlas picture in raylib's memory, measured, not yet a texture.</summary>
 internal sealed unsafe class PreparedFont
 {
-    Font font;
+    readonly LoadedFont font;
     Raylib_cs.Image atlas;
 
-    PreparedFont(Font font, Raylib_cs.Image atlas)
+    PreparedFont(LoadedFont font, Raylib_cs.Image atlas)
     {
         this.font = font;
         this.atlas = atlas;
@@ -184,15 +213,22 @@ internal sealed unsafe class PreparedFont
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
-        return new PreparedFont(font, atlas);
+        return new PreparedFont(LoadedFont.From(font, owned: true, spacingPerPixel: 0f), atlas);
     }
 
-    /// <summary>Window thread: the atlas becomes the font's texture.</summary>
-    public Font Upload()
+    /// <summary>Window thread: the atlas becomes the font's texture (the built-in font stands in if that fails).</summary>
+    public LoadedFont Upload()
     {
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         atlas = default;
+        if (texture.Id == 0)
+        {
+            font.Unload();
+            return LoadedFont.From(Raylib.GetFontDefault(), owned: false, spacingPerPixel: 0.1f);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        font.AttachTexture(texture);
         return font;
     }
 
@@ -201,9 +237,8 @@ internal sealed unsafe class PreparedFont
     {
         if (atlas.Data != null)
             Raylib.UnloadImage(atlas);
-        Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
-        Raylib.MemFree(font.Recs);
         atlas = default;
+        font.Unload();
     }
 }
 
@@ -230,7 +265,10 @@ internal sealed unsafe class LoadedFont
 
     public static LoadedFont From(Font font, bool owned, float spacingPerPixel) => new(font, owned, spacingPerPixel);
 
-    public Font Font { get; }
+    public Font Font { get; private set; }
+
+    /// <summary>Gives a font measured off the window's thread its uploaded atlas.</summary>
+    public void AttachTexture(Texture2D texture) => Font = Font with { Texture = texture };
 
     /// <summary>Extra space between letters per pixel of font size (the built-in font needs some).</summary>
     public float SpacingPerPixel { get; }

@@ -1,5 +1,6 @@
 namespace CityBus.Engine.Raylib;
 
+using System.Collections.Concurrent;
 using CityBus.Engine.Assets.Pictures;
 using Raylib_cs;
 
@@ -8,7 +9,9 @@ internal sealed unsafe class PictureCache : IDisposable
 {
     readonly IRenderAssets assets;
     readonly Action<string> warn;
-    readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    // Sized for a game's worth of pictures, so a first showing never grows it mid-frame.
+    readonly Dictionary<string, Texture2D?> textures = new(128, StringComparer.Ordinal);
+    readonly ConcurrentQueue<(string Name, ImageData Picture)> made = new();
 
     public PictureCache(IRenderAssets assets, Action<string> warn)
     {
@@ -18,8 +21,9 @@ internal sealed unsafe class PictureCache : IDisposable
 
     /// <summary>
     /// Makes the pictures a scene's images name (shown or not yet, like the slides of a slideshow) while the scene
-    /// is built, on the thread that builds it, so the window only uploads them when they first show. The asset
-    /// catalogue keeps what it makes and is safe from any thread; this cache itself is not touched here.
+    /// is built, on the thread that builds it, and queues them for <see cref="UploadMade"/>, so a picture is a
+    /// texture before it first shows. The asset catalogue keeps what it makes and is safe from any thread; the
+    /// textures themselves are not touched here.
     /// </summary>
     public void Prepare(SceneContent content)
     {
@@ -33,12 +37,28 @@ internal sealed unsafe class PictureCache : IDisposable
                 continue;
             try
             {
-                assets.GetPicture(image.Picture);
+                if (assets.GetPicture(image.Picture) is { } picture)
+                    made.Enqueue((image.Picture, picture));
             }
             catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
             {
                 // Reported when it is drawn.
             }
+        }
+    }
+
+    /// <summary>Window thread, once a frame: uploads made pictures for about <paramref name="budget"/> (at least one).</summary>
+    public void UploadMade(TimeSpan budget)
+    {
+        if (made.IsEmpty)
+            return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (made.TryDequeue(out var next))
+        {
+            if (!textures.ContainsKey(next.Name))
+                textures[next.Name] = Upload(next.Picture);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget)
+                break;
         }
     }
 

@@ -25,9 +25,37 @@ internal sealed unsafe class UiRenderer : IDisposable
         game.Ui.TextMeasurer = new RaylibTextMeasurer(fonts);
         game.Scenes.ContentBuilt += pictures.Prepare;
         game.Scenes.ContentBuilt += PrepareFonts;
+        game.Scenes.SceneActivated += PrepareOverlayFonts;
+        // Every size up to this many pixels in both weights, rendered in the background from the start: texts that
+        // appear later (an ad, a dialog) then cost an upload at most.
+        if (fonts.HasTrueType)
+            overlayFonts = Task.Run(() => fonts.Prepare(FontLibrary.SizesUpTo(CommonFontPixels)));
     }
 
+    const int CommonFontPixels = 64;
+
     void PrepareFonts(SceneContent content) => fonts.Prepare(content, game.Ui.ScaleFactor);
+
+    /// <summary>What a frame may spend uploading pictures made for a scene that is being built.</summary>
+    static readonly TimeSpan PictureBudget = TimeSpan.FromMilliseconds(4);
+
+    Task overlayFonts = Task.CompletedTask;
+
+    /// <summary>
+    /// The overlays kept across scenes (dialogs, banners) show their texts later, when something opens them: their
+    /// font sizes are looked up here, on the window's thread where they live, and rendered on a worker.
+    /// </summary>
+    void PrepareOverlayFonts(Scene scene)
+    {
+        if (!fonts.HasTrueType)
+            return;
+        var texts = new List<Text>();
+        foreach (var root in game.Scenes.PersistentRoots)
+            root.GetComponentsInChildren(texts, includeInactive: true);
+        var wanted = FontLibrary.SizesFor(texts, game.Ui.ScaleFactor);
+        if (wanted.Count > 0)
+            overlayFonts = overlayFonts.ContinueWith(_ => fonts.Prepare(wanted), TaskScheduler.Default);
+    }
 
     public IReadOnlyList<UiDrawItem> LastItems => items;
 
@@ -39,6 +67,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Draw(int width, int height)
     {
+        pictures.UploadMade(PictureBudget);
         game.Ui.WindowSize = new Vector2(width, height);
         game.Ui.CollectDrawList(items);
         Rlgl.DrawRenderBatchActive();
@@ -291,6 +320,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         game.Ui.TextMeasurer = new ApproximateTextMeasurer();
         game.Scenes.ContentBuilt -= pictures.Prepare;
         game.Scenes.ContentBuilt -= PrepareFonts;
+        game.Scenes.SceneActivated -= PrepareOverlayFonts;
+        overlayFonts.Wait(TimeSpan.FromSeconds(5));
         pictures.Dispose();
         fonts.Dispose();
     }

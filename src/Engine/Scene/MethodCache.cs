@@ -27,7 +27,15 @@ public sealed class MethodCache
         var call = NoArg(script.GetType(), name);
         if (call == null)
             return false;
-        Run(script, name, () => call(script));
+        // Called in place, not through a closure: a repeating call would make garbage every time it runs.
+        try
+        {
+            call(script);
+        }
+        catch (Exception e)
+        {
+            game.ReportScriptError(script, name, e);
+        }
         return true;
     }
 
@@ -44,18 +52,6 @@ public sealed class MethodCache
             game.ReportScriptError(script, name, e);
         }
         return true;
-    }
-
-    void Run(ScriptComponent script, string name, Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            game.ReportScriptError(script, name, e);
-        }
     }
 
     Action<object>? NoArg(Type type, string name) => noArg.GetOrAdd((type, name), static key =>

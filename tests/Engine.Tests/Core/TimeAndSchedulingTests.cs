@@ -13,6 +13,8 @@ public class TimeAndSchedulingTests
 
         public void Fire() => Fired++;
 
+        public void Count() => Repeats++;
+
         public void Tick()
         {
             Repeats++;
@@ -98,6 +100,19 @@ public class TimeAndSchedulingTests
         Assert.Equal(5, timers.Repeats);
         var offsets = timers.RepeatTimes.Select(t => Math.Round(t - start)).ToArray();
         Assert.Equal(new double[] { 0, 6, 12, 18, 24 }, offsets);
+    }
+
+    [Fact]
+    public void A_repeating_call_makes_no_garbage_while_it_runs()
+    {
+        var (game, timers, _) = Setup();
+        timers.CallRepeating(nameof(Timers.Count), 0f, 0.05f);
+        game.Seconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Seconds(2f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(timers.Repeats, 55, 65);
     }
 
     [Fact]
