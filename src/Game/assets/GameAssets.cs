@@ -30,7 +30,7 @@ using CityBus.Engine.Assets.Pictures;
 /// <para>
 /// Sounds, no settings: <c>sound/click</c>, <c>sound/engine</c> (loops), <c>sound/helicopter</c> (loops),
 /// <c>sound/complete</c>, <c>sound/fail</c>, <c>sound/splash</c>, <c>sound/nitro</c>, <c>sound/door</c> (chime),
-/// <c>sound/doors</c> (hiss), <c>sound/coin</c>, <c>sound/crash</c>, <c>music/menu</c> and <c>music/driving</c> (both loop).
+/// <c>sound/doors</c> (hiss), <c>sound/coin</c>, <c>sound/crash</c>, <c>sound/horn</c>, <c>music/menu</c> and <c>music/driving</c> (both loop).
 /// </para>
 /// </summary>
 public static class GameAssets
@@ -74,6 +74,7 @@ public static class GameAssets
         c.AddMesh("ground", s => CityRecipes.Ground(s.Number("size"), s.Whole("seed")), RecipeSetting.Number("size", 400, 10, 4000), Seed());
         c.AddMesh("tree", s => CityRecipes.Tree(s.Whole("seed")), Seed());
         c.AddMesh("lamppost", _ => CityRecipes.LampPost());
+        c.AddMesh("trafficlight", _ => CityRecipes.TrafficLight());
         c.AddMesh("barrier", _ => PropRecipes.Barrier());
         c.AddMesh("cone", _ => PropRecipes.TrafficCone());
         c.AddMesh("football", s => PropRecipes.Football(s.Number("r")), RecipeSetting.Number("r", 0.6f, 0.05f, 5));
@@ -159,6 +160,7 @@ public static class GameAssets
         c.AddSound("sound/doors", _ => SoundRecipes.DoorHiss());
         c.AddSound("sound/coin", _ => SoundRecipes.CoinPickup());
         c.AddSound("sound/crash", _ => SoundRecipes.CrashThud());
+        c.AddSound("sound/horn", _ => SoundRecipes.CarHorn());
         c.AddSound("music/menu", _ => MusicRecipes.MenuLoop());
         c.AddSound("music/driving", _ => MusicRecipes.DrivingLoop());
     }

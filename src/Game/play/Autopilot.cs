@@ -107,6 +107,11 @@ public sealed class Autopilot : IScenarioAutopilot
         // Unstuck: a bus that should move but has stood for this long asks for a reset.
         const float StuckSeconds = 4f;
 
+        // Traffic: the route ahead that is looked along for cars, and the gap left behind one.
+        const int TrafficPoints = 12;
+        const float TrafficStep = 4f;
+        const float TrafficGap = 4f;
+
         readonly Autopilot owner;
         readonly Game game;
         readonly AutopilotRoute route;
@@ -117,6 +122,7 @@ public sealed class Autopilot : IScenarioAutopilot
         readonly GameplayScript? career;
         readonly GameplayFreeModeScript? stunt;
         readonly SceneObject? objective;
+        readonly TrafficSystem? traffic;
 
         int segment;
         int next;
@@ -146,6 +152,7 @@ public sealed class Autopilot : IScenarioAutopilot
             stunt = game.FindComponent<GameplayFreeModeScript>();
             objective = game.FindComponent<ObjectiveDialogScript>()?.ObjectiveDialog
                 ?? game.FindComponent<ObjectiveDialogFreeModeScript>()?.ObjectiveDialog;
+            traffic = TrafficSystem.Of(game);
             SkipDoneEvents();
         }
 
@@ -276,7 +283,7 @@ public sealed class Autopilot : IScenarioAutopilot
 
             // In the air the wheels are kept straight, so the bus lands going where it flies.
             Steer(bus.GroundedWheelCount == 0 ? 0f : SteeringFor(bus, position, forward));
-            float wanted = WantedSpeed(toTarget, target);
+            float wanted = MathF.Min(WantedSpeed(toTarget, target), TrafficAllows());
             wantedSpeed = wanted;
             phase = "driving";
             if (speed < wanted - PedalOnBelow)
@@ -325,6 +332,18 @@ public sealed class Autopilot : IScenarioAutopilot
             if (target.Action is RouteAction.Stop or RouteAction.Park)
                 wanted = MathF.Min(wanted, MathF.Sqrt(2f * StopBraking * MathF.Max(0f, toTarget)));
             return wanted;
+        }
+
+        /// <summary>Slow enough to stop behind the car ahead on the route, one waiting at a red light too.</summary>
+        float TrafficAllows()
+        {
+            if (traffic == null)
+                return float.PositiveInfinity;
+            Span<Vector2> ahead = stackalloc Vector2[TrafficPoints];
+            for (int k = 0; k < TrafficPoints; k++)
+                ahead[k] = PointAt(progress + k * TrafficStep);
+            float clear = traffic.FreeDistanceAhead(ahead);
+            return MathF.Sqrt(2f * PlanBraking * MathF.Max(0f, clear - TrafficGap));
         }
 
         float SteeringFor(VehicleController bus, Vector2 position, Vector2 forward)

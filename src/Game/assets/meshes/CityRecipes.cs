@@ -353,7 +353,7 @@ public static class CityRecipes
         {
             var rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), arm * MathF.PI / 2);
             using (mesh.Push(Vector3.Zero, rotation))
-                mesh.AddPlane(new Vector3(-lanes * LaneWidth * 0.25f, mark, -half + 0.4f), new Vector2(lanes * LaneWidth * 0.5f, 0.4f), Palette.LaneWhite);
+                mesh.AddPlane(new Vector3(lanes * LaneWidth * 0.25f, mark, -half + 0.4f), new Vector2(lanes * LaneWidth * 0.5f, 0.4f), Palette.LaneWhite);
         }
         // Asphalt on the arms' mouths up to the edge of the piece, and the corner pavements.
         foreach (float sx in (ReadOnlySpan<float>)[-1f, 1f])
@@ -457,6 +457,40 @@ public static class CityRecipes
     {
         var mesh = AddLampPost(new MeshBuilder());
         return new ModelBuilder("lamppost").AddPart("body", mesh).AddMarker("light", new Vector3(0, 6.75f, 1.5f)).Build();
+    }
+
+    /// <summary>
+    /// A traffic light on its pole, the lamps facing +z: the parts "body" (pole, housing and dark lenses) and
+    /// "lamp_red", "lamp_amber", "lamp_green", the lit lenses, for a script to show one at a time.
+    /// </summary>
+    public static ModelData TrafficLight()
+    {
+        var body = new MeshBuilder();
+        body.AddFrustum(new Vector3(0, 0.15f, 0), 0.16f, 0.11f, 0.3f, 8, Palette.Metal);
+        body.AddCylinder(new Vector3(0, 1.8f, 0), 0.07f, 3.3f, 8, Palette.Metal);
+        var housing = new Rgba(0x22, 0x26, 0x2B);
+        body.AddBox(new Vector3(0, 3.0f, 0.02f), new Vector3(0.56f, 1.26f, 0.03f), new Rgba(0x14, 0x16, 0x18));
+        body.AddBevelledBox(new Vector3(0, 3.0f, 0.15f), new Vector3(0.36f, 1.04f, 0.24f), 0.04f, housing);
+        var model = new ModelBuilder("trafficlight");
+        ReadOnlySpan<(string Name, float Height, Rgba Dark, Rgba Lit)> lamps =
+        [
+            ("lamp_red", 3.33f, new Rgba(0x4A, 0x14, 0x12), new Rgba(0xFF, 0x30, 0x22)),
+            ("lamp_amber", 3.0f, new Rgba(0x4A, 0x34, 0x10), new Rgba(0xFF, 0xB8, 0x1E)),
+            ("lamp_green", 2.67f, new Rgba(0x10, 0x3A, 0x22), new Rgba(0x3C, 0xFF, 0x7A)),
+        ];
+        var parts = new List<(string, MeshBuilder)>();
+        foreach (var (name, height, dark, lit) in lamps)
+        {
+            body.AddCylinderBetween(new Vector3(0, height, 0.27f), new Vector3(0, height, 0.28f), 0.12f, 12, dark);
+            body.AddBox(new Vector3(0, height + 0.14f, 0.34f), new Vector3(0.3f, 0.03f, 0.14f), housing);
+            var lens = new MeshBuilder();
+            lens.AddCylinderBetween(new Vector3(0, height, 0.28f), new Vector3(0, height, 0.3f), 0.125f, 12, lit);
+            parts.Add((name, lens));
+        }
+        model.AddPart("body", body);
+        foreach (var (name, lens) in parts)
+            model.AddPart(name, lens);
+        return model.Build();
     }
 
     public static MeshBuilder AddLampPost(MeshBuilder mesh)

@@ -213,6 +213,22 @@ public static class SoundRecipes
         return buffer.ToClip("coin");
     }
 
+    /// <summary>A car's horn: a short, slightly nasal two-tone beep.</summary>
+    public static AudioClipData CarHorn()
+    {
+        var buffer = new SampleBuffer(0.4f);
+        var tone = Biquad.LowPass(Rate, 2400, 0.8f);
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float v = Synth.Square(415 * t) * 0.5f + Synth.Square(523 * t) * 0.4f + Synth.Saw(830 * t) * 0.15f;
+            buffer.Add(i, tone.Process(v) * Synth.Rise(t, 0.01f));
+        }
+        buffer.FadeEdges(0.002f, 0.06f);
+        buffer.Normalize(0.7f);
+        return buffer.ToClip("horn");
+    }
+
     /// <summary>A crash: a deep thump, a burst of crunch and a metallic clank.</summary>
     public static AudioClipData CrashThud()
     {

@@ -40,6 +40,15 @@ public sealed class CareerLayout : Component
 
     public CareerFinal Final = CareerFinal.Passengers;
 
+    /// <summary>Cars driving the streets round the bus (0: none, as on the first levels).</summary>
+    public int Traffic;
+
+    /// <summary>People walking the pavements.</summary>
+    public int Pedestrians;
+
+    /// <summary>Junctions with traffic lights (grid points, two whole numbers, inside the city).</summary>
+    public List<Vector2> TrafficLights = new();
+
     /// <summary>Picks the buildings; 0 takes the level number.</summary>
     public int Seed;
 }

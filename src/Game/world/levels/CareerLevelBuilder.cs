@@ -67,8 +67,9 @@ internal sealed class CareerLevelBuilder
 
         var stops = PlaceStops(line);
         var world = root.AddChild(new SceneObject("Route"));
-        Checkpoints(world, line);
+        var checkpoints = Checkpoints(world, line);
         var zones = Zones(world, line, stops);
+        TrafficBuilder.Build(context, root, plan, layout, zones, checkpoints);
         context.Instantiate(MarkerPrefab, root);
 
         LevelLayoutGenerator.AddSettings(root, layout.Time, -1, layout.Objective.Length > 0 ? layout.Objective : ObjectiveText(stops.Count));
@@ -120,8 +121,10 @@ internal sealed class CareerLevelBuilder
             throw new FormatException($"{what} {RouteLine.Show(at)} is too near a junction: put it half-way along a street");
     }
 
-    void Checkpoints(SceneObject world, RouteLine line)
+    /// <summary>The checkpoints' volumes, the objects that go when the bus passes.</summary>
+    List<SceneObject> Checkpoints(SceneObject world, RouteLine line)
     {
+        var volumes = new List<SceneObject>();
         for (int i = 0; i < layout.Checkpoints.Count; i++)
         {
             var at = layout.Checkpoints[i];
@@ -131,7 +134,9 @@ internal sealed class CareerLevelBuilder
             // Across the whole road, facing the way the bus comes.
             checkpoint.LocalPosition = line.Grid.ToWorld(at);
             checkpoint.LocalEulerAngles = new Vector3(0f, StreetGrid.YawOf(line.HeadingAt(s)), 0f);
+            volumes.Add(checkpoint.FindChild("CheckPoint") ?? checkpoint);
         }
+        return volumes;
     }
 
     /// <summary>

@@ -75,8 +75,7 @@ internal static class CityBuilder
         {
             var obj = Add(streets, "Road", grid.ToWorld(piece.Middle), piece.AlongZ ? 0f : 90f);
             Model(obj, road);
-            // A zebra crossing before every other junction on the busy streets.
-            if ((piece.X + piece.Z) % 2 == 0 && plan.BusyPieces.Contains(piece))
+            if (plan.HasCrossing(piece))
                 Model(Add(obj, "Crossing", new Vector3(0f, 0f, crossingAt)), crossing);
         }
     }
@@ -148,23 +147,12 @@ internal static class CityBuilder
     {
         var grid = plan.Grid;
         var traffic = Add(city, "Traffic", Vector3.Zero);
-        int count = 0;
-        for (int x = plan.FirstStreetX; x <= plan.LastStreetX; x++)
+        foreach (var piece in plan.ParkedPieces())
         {
-            for (int z = plan.FirstStreetZ; z <= plan.LastStreetZ; z++)
-            {
-                foreach (var piece in (ReadOnlySpan<RoadPiece>)[new RoadPiece(x, z, true), new RoadPiece(x, z, false)])
-                {
-                    if ((piece.AlongZ ? z >= plan.LastStreetZ : x >= plan.LastStreetX) || plan.BusyPieces.Contains(piece))
-                        continue;
-                    if (count++ % plan.TrafficEvery != 0)
-                        continue;
-                    var heading = piece.AlongZ ? new Vector2(0, 1) : Vector2.UnitX;
-                    var cars = context.Instantiate(TrafficPrefab, traffic);
-                    cars.LocalPosition = grid.ToWorld(piece.Middle) - StreetGrid.On(heading) * (TrafficLength * 0.5f);
-                    cars.LocalEulerAngles = new Vector3(0, StreetGrid.YawOf(heading), 0);
-                }
-            }
+            var heading = piece.AlongZ ? new Vector2(0, 1) : Vector2.UnitX;
+            var cars = context.Instantiate(TrafficPrefab, traffic);
+            cars.LocalPosition = grid.ToWorld(piece.Middle) - StreetGrid.On(heading) * (TrafficLength * 0.5f);
+            cars.LocalEulerAngles = new Vector3(0, StreetGrid.YawOf(heading), 0);
         }
     }
 }

@@ -51,6 +51,32 @@ public sealed class CityPlan
         }
     }
 
+    /// <summary>A zebra crossing near the north (or east) end of every other busy road piece.</summary>
+    public bool HasCrossing(RoadPiece piece) => (piece.X + piece.Z) % 2 == 0 && BusyPieces.Contains(piece);
+
+    /// <summary>The quiet road pieces that get parked cars: one in <see cref="TrafficEvery"/>, in a fixed order.</summary>
+    public List<RoadPiece> ParkedPieces()
+    {
+        var parked = new List<RoadPiece>();
+        if (TrafficEvery <= 0)
+            return parked;
+        int count = 0;
+        for (int x = FirstStreetX; x <= LastStreetX; x++)
+        {
+            for (int z = FirstStreetZ; z <= LastStreetZ; z++)
+            {
+                foreach (var piece in (ReadOnlySpan<RoadPiece>)[new RoadPiece(x, z, true), new RoadPiece(x, z, false)])
+                {
+                    if ((piece.AlongZ ? z >= LastStreetZ : x >= LastStreetX) || BusyPieces.Contains(piece))
+                        continue;
+                    if (count++ % TrafficEvery == 0)
+                        parked.Add(piece);
+                }
+            }
+        }
+        return parked;
+    }
+
     public int StreetCountX => LastStreetX - FirstStreetX + 1;
     public int StreetCountZ => LastStreetZ - FirstStreetZ + 1;
 

@@ -1,0 +1,163 @@
+namespace CityBus.Game;
+
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Rendering;
+
+/// <summary>
+/// One person walking the pavements: along a pavement to the corner, then round the block or over a zebra crossing
+/// when the lights (or the traffic) let them, stepping back out of the bus's way, and never along the pavement by
+/// a stop or the final zone. The walking figure and its walk animation are the passengers'.
+/// </summary>
+internal sealed class Pedestrian
+{
+    public const string WalkParameter = ParkingPositionScript.WalkParameter;
+
+    /// <summary>How high the pavement's top stands over the road.</summary>
+    const float PavementHeight = 0.15f;
+    const float EvadeSpeed = 2.5f;
+    const float ReturnSpeed = 0.8f;
+    const float MaxEvade = 3f;
+
+    readonly TrafficSystem system;
+    readonly Animator? animator;
+    Vector2 evade;
+    Vector2 shownHeading;
+    bool walkingShown;
+
+    public Pedestrian(TrafficSystem system, SceneObject obj)
+    {
+        this.system = system;
+        Object = obj;
+        animator = obj.GetComponent<Animator>();
+    }
+
+    public SceneObject Object { get; }
+
+    public Walkway? Way { get; private set; }
+
+    /// <summary>Walking from the walkway's A end (else from B).</summary>
+    public bool FromA { get; private set; }
+
+    /// <summary>Metres walked along the walkway.</summary>
+    public float Along { get; private set; }
+
+    public float Speed { get; set; } = 1.4f;
+
+    public bool Active => Way != null;
+
+    /// <summary>On the road part of a crossing: cars stop for them.</summary>
+    public bool OnRoad => Way != null && Way.OnRoad(Along, FromA);
+
+    /// <summary>Waiting at the kerb for the crossing to be safe.</summary>
+    public bool WaitingToCross { get; private set; }
+
+    public Vector2 Position { get; private set; }
+
+    public void PlaceOn(Walkway way, bool fromA, float along)
+    {
+        Way = way;
+        FromA = fromA;
+        Along = along;
+        evade = Vector2.Zero;
+        WaitingToCross = false;
+        Position = way.PointAt(along, fromA);
+        shownHeading = Vector2.Zero;
+        Show(walking: true);
+        if (!Object.ActiveSelf)
+            Object.SetActive(true);
+    }
+
+    public void Park()
+    {
+        Way = null;
+        if (Object.ActiveSelf)
+            Object.SetActive(false);
+    }
+
+    public void Step(float dt)
+    {
+        var way = Way;
+        if (way == null)
+            return;
+        bool blocked = StepAside(dt);
+        bool walking = !blocked;
+        if (walking && way.IsCrossing)
+        {
+            // Wait at the kerb until it is safe, then cross without stopping.
+            float kerb = FromA ? way.RoadFrom : way.Length - way.RoadTo;
+            if (Along <= kerb && Along + Speed * dt > kerb)
+            {
+                WaitingToCross = !system.MayCross(this, way);
+                walking = !WaitingToCross;
+            }
+        }
+        if (walking)
+        {
+            Along += Speed * dt;
+            if (Along >= way.Length)
+            {
+                int corner = FromA ? way.B : way.A;
+                var next = system.PickWalkway(corner, way);
+                float over = Along - way.Length;
+                Way = way = next;
+                FromA = next.A == corner;
+                Along = MathF.Min(over, next.Length);
+            }
+        }
+        var onLine = way.PointAt(Along, FromA);
+        Position = onLine + evade;
+        var ahead = way.PointAt(MathF.Min(Along + 0.5f, way.Length), FromA) - onLine;
+        Show(walking || evade != Vector2.Zero, ahead);
+    }
+
+    /// <summary>
+    /// Out of the bus's way: a person the bus comes close to steps back from it and waits, then walks back to the
+    /// line. True while the bus stands too close to walk on.
+    /// </summary>
+    bool StepAside(float dt)
+    {
+        if (system.Bus is { } bus)
+        {
+            var at = Position;
+            if (bus.Contains(at, 1.0f, 1.5f))
+            {
+                var right = StreetGrid.RightOf(bus.Forward);
+                float side = Vector2.Dot(at - bus.Centre, right) >= 0f ? 1f : -1f;
+                evade += right * (side * EvadeSpeed * dt);
+                if (evade.LengthSquared() > MaxEvade * MaxEvade)
+                    evade = Vector2.Normalize(evade) * MaxEvade;
+                return true;
+            }
+            if (bus.Contains(at, 2.0f, 3f))
+                return true;
+        }
+        if (evade != Vector2.Zero)
+        {
+            float length = evade.Length();
+            float back = ReturnSpeed * dt;
+            evade = length <= back ? Vector2.Zero : evade * ((length - back) / length);
+        }
+        return false;
+    }
+
+    void Show(bool walking, Vector2 heading = default)
+    {
+        float height = OnRoad ? 0f : PavementHeight;
+        Object.Position = new Vector3(Position.X, height, Position.Y);
+        if (heading.LengthSquared() > 1e-4f)
+        {
+            heading = Vector2.Normalize(heading);
+            if (Vector2.DistanceSquared(heading, shownHeading) > 1e-4f)
+            {
+                shownHeading = heading;
+                Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Y));
+            }
+        }
+        if (walking != walkingShown)
+        {
+            walkingShown = walking;
+            animator?.SetBool(WalkParameter, walking);
+        }
+    }
+}

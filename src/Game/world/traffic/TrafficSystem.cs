@@ -1,0 +1,670 @@
+namespace CityBus.Game;
+
+using System.Numerics;
+using CityBus.Engine;
+using CityBus.Engine.Audio;
+using CityBus.Engine.Physics;
+using CityBus.Platform.Vehicles;
+
+/// <summary>
+/// The living city of a career level: cars that drive the street network in their lanes, traffic lights that cycle
+/// and that the cars obey, and people on the pavements. It runs on the physics step, from the level's own seed, so
+/// a level plays out the same way every time for the same driving. Cars and people are taken away and brought back
+/// only where the player cannot see them (behind the blocks or beyond the fog), so the traffic stays round the
+/// bus. The level builder fills it in; the level's density and the quality's share decide how many take part.
+/// </summary>
+public sealed class TrafficSystem : ScriptComponent
+{
+    public const string HornName = "Horn";
+    public const string CarTag = "traffic";
+
+    /// <summary>Beyond this the fog hides everything.</summary>
+    const float FogRange = 330f;
+
+    /// <summary>Within this anything may be seen, round a corner or over a low wall.</summary>
+    const float OpenRange = 40f;
+
+    /// <summary>Half the width of a street's open corridor between the blocks' buildings.</summary>
+    const float CorridorHalfWidth = 10f;
+
+    const float CarRange = 260f;
+    const float CarSpawnMin = 90f;
+    const float PeopleRange = 140f;
+    const float PeopleSpawnMin = 45f;
+
+    /// <summary>While the bus is this near a zone or checkpoint, cars keep out of it.</summary>
+    const float BusNearArea = 60f;
+
+    /// <summary>A car held up this long (behind a knocked car, say) is taken away once out of sight.</summary>
+    const float StuckSeconds = 30f;
+
+    const float HonkEvery = 2f;
+
+    /// <summary>Seconds a car waits for a standing bus before it tries to squeeze past with no margin.</summary>
+    const float SqueezeAfter = 2f;
+
+    readonly List<TrafficCar> cars = new();
+    readonly List<TrafficCar> shoved = new();
+    readonly List<Pedestrian> people = new();
+    readonly List<Pedestrian> onRoad = new();
+    Random random = new(1);
+    VehicleManager? manager;
+    VehicleController? busVehicle;
+    BoxCollider? busBox;
+    SceneObject? viewer;
+    AudioSource? horn;
+    Footprint? bus;
+    Vector2 busVelocity;
+    float busYawRate;
+    Junction? busJunction;
+    float clock;
+    float lastHonk = float.NegativeInfinity;
+    int carCursor;
+    int personCursor;
+
+    // ---- filled in by the level builder ----
+
+    internal StreetNetwork? Network { get; set; }
+
+    internal PavementNetwork? Pavements { get; set; }
+
+    /// <summary>The pool of car objects, with each one's length and width.</summary>
+    internal List<(SceneObject Object, float Length, float Width)> CarObjects { get; } = new();
+
+    internal List<SceneObject> PersonObjects { get; } = new();
+
+    internal List<KeepClearArea> Areas { get; } = new();
+
+    /// <summary>Seeds the traffic's choices; the level builder gives each level its own.</summary>
+    public int Seed { get; set; } = 1;
+
+    /// <summary>Where the bus stands when the level opens, on the ground plane.</summary>
+    internal Vector2 BusStart { get; set; }
+
+    // ---- what others read ----
+
+    public int CarCount { get; private set; }
+
+    public int PersonCount { get; private set; }
+
+    internal IReadOnlyList<TrafficCar> Cars => cars;
+
+    internal IReadOnlyList<Pedestrian> People => people;
+
+    /// <summary>The bus's rectangle on the ground, or null when no bus drives.</summary>
+    internal Footprint? Bus => bus;
+
+    internal float Clock => clock;
+
+    /// <summary>Bumps the cars have felt, and how many of those shoved a car off its lane, since the level began.</summary>
+    public int Bumps { get; private set; }
+
+    public int Shoves { get; private set; }
+
+    /// <summary>The traffic of the running level, if it has any.</summary>
+    public static TrafficSystem? Of(Game game) => game.FindComponent<TrafficSystem>();
+
+    protected override void OnStart()
+    {
+        if (Network == null || Pavements == null)
+        {
+            Log.Warning("TrafficSystem: the level builder gave it no street network, so the city stays empty");
+            return;
+        }
+        manager = Game.FindComponent<VehicleManager>();
+        viewer = manager?.Camera?.SceneObject ?? Game.FindWithTag("MainCamera");
+        horn = SceneObject.FindChild(HornName)?.GetComponent<AudioSource>();
+        random = new Random(Seed);
+        float density = TrafficDensity.Of(Game);
+
+        for (int i = 0; i < CarObjects.Count; i++)
+        {
+            var (obj, length, width) = CarObjects[i];
+            cars.Add(new TrafficCar(this, obj, length, width) { Cruise = StreetNetwork.CruiseSpeed - 1.5f + 2f * random.NextSingle() });
+        }
+        foreach (var obj in PersonObjects)
+            people.Add(new Pedestrian(this, obj) { Speed = 1.15f + 0.45f * random.NextSingle() });
+
+        CarCount = TrafficDensity.Share(cars.Count, density);
+        PersonCount = TrafficDensity.Share(people.Count, density);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            bool placed = i < CarCount && (i == 0 && PlaceBehindBus(cars[i]) || Spawn(cars[i], CarSpawnStart, CarRange, hidden: false, tries: 80));
+            if (!placed)
+                cars[i].Park();
+        }
+        for (int i = 0; i < people.Count; i++)
+        {
+            if (i >= PersonCount || !SpawnPerson(people[i], 8f, PeopleRange, hidden: false, tries: 80))
+                people[i].Park();
+        }
+        Log.Write($"Traffic: {cars.Count(c => c.State == CarState.Driving)} cars, {people.Count(p => p.Active)} people, {Network.Lights.Count} traffic lights");
+    }
+
+    const float CarSpawnStart = 30f;
+
+    /// <summary>The first car starts in the bus's lane a little behind it, so the player has company from the start.</summary>
+    bool PlaceBehindBus(TrafficCar car)
+    {
+        var lane = Network!.LaneAt(BusStart, new Vector2(0, 1), out float s);
+        float at = s - 6f - 14f;
+        if (lane == null || at < car.HalfLength)
+            return false;
+        car.PlaceOn(lane, at, 0f);
+        return true;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (Network == null)
+            return;
+        float dt = Time.DeltaTime;
+        clock += dt;
+        foreach (var light in Network.Lights)
+        {
+            light.Clock = clock;
+            light.ShowLamps();
+        }
+        WatchBus();
+        onRoad.Clear();
+        foreach (var person in people)
+        {
+            if (person.Active && person.OnRoad)
+                onRoad.Add(person);
+        }
+        foreach (var car in cars)
+            car.Step(dt);
+        RecycleCars();
+        foreach (var person in people)
+            person.Step(dt);
+        RecyclePeople();
+    }
+
+    void WatchBus()
+    {
+        var vehicle = manager?.SelectedVehicle;
+        if (vehicle == null || !vehicle.SceneObject.ActiveInHierarchy)
+        {
+            bus = null;
+            busVelocity = Vector2.Zero;
+            busYawRate = 0f;
+            return;
+        }
+        if (vehicle != busVehicle)
+        {
+            busVehicle = vehicle;
+            busBox = null;
+            var boxes = new List<BoxCollider>();
+            vehicle.SceneObject.GetComponents(boxes);
+            foreach (var box in boxes)
+            {
+                if (!box.IsTrigger)
+                {
+                    busBox = box;
+                    break;
+                }
+            }
+        }
+        var obj = vehicle.SceneObject;
+        var f = obj.Forward;
+        var forward = new Vector2(f.X, f.Z);
+        forward = forward.LengthSquared() < 1e-6f ? new Vector2(0, 1) : Vector2.Normalize(forward);
+        var size = busBox?.Size ?? new Vector3(2.55f, 3f, 11.6f);
+        var offset = busBox?.Center ?? Vector3.Zero;
+        var centre = new Vector2(obj.Position.X, obj.Position.Z) + forward * offset.Z + StreetGrid.RightOf(forward) * offset.X;
+        bus = new Footprint(centre, forward, new Vector2(size.X * 0.5f, size.Z * 0.5f));
+        var v = vehicle.Body?.Velocity ?? Vector3.Zero;
+        busVelocity = new Vector2(v.X, v.Z);
+        // Turning the other way round the vertical axis from the ground plane's x-to-z angle.
+        busYawRate = -(vehicle.Body?.AngularVelocity.Y ?? 0f);
+        NoteRedLightRun();
+    }
+
+    /// <summary>The bus may run a red light; nothing punishes it, but the cross traffic honks.</summary>
+    void NoteRedLightRun()
+    {
+        var b = bus!.Value;
+        var grid = Network!.Plan.Grid;
+        var g = grid.ToGrid(StreetGrid.On(b.Centre));
+        int x = (int)MathF.Round(g.X), z = (int)MathF.Round(g.Y);
+        float reach = grid.StreetHalfWidth / StreetGrid.Pitch;
+        var junction = MathF.Abs(g.X - x) < reach && MathF.Abs(g.Y - z) < reach ? Network.At(x, z) : null;
+        if (junction == busJunction)
+            return;
+        busJunction = junction;
+        if (junction?.Light is { } light && busVelocity.Length() > 2f
+            && light.AspectFor(Compass.AlongZ(Compass.Nearest(b.Forward))) == LightAspect.Red)
+        {
+            Honk();
+            Log.Write("Traffic: the bus ran a red light");
+        }
+    }
+
+    // ---- what cars ask ----
+
+    /// <summary>The turn a car takes at the end of a lane: straight on half the time, else right or left.</summary>
+    internal PathSegment? PickTurn(PathSegment lane)
+    {
+        var exits = lane.Exits;
+        if (exits.Length == 0)
+            return null;
+        float total = 0f;
+        foreach (var turn in exits)
+            total += Weight(turn);
+        float pick = random.NextSingle() * total;
+        foreach (var turn in exits)
+        {
+            pick -= Weight(turn);
+            if (pick < 0f)
+                return turn;
+        }
+        return exits[^1];
+
+        static float Weight(PathSegment turn) => turn.Curves ? 1f : 2f;
+    }
+
+    /// <summary>Whether the junction lets a car in now (its lights, the turns in use, room beyond, the bus).</summary>
+    internal bool MayEnter(TrafficCar car, PathSegment lane, PathSegment turn, float toLine)
+    {
+        var junction = turn.Junction!;
+        if (junction.Light is { } light)
+        {
+            var aspect = light.AspectFor(Compass.AlongZ(Compass.Nearest(lane.Direction)));
+            if (aspect == LightAspect.Red)
+                return false;
+            // On amber a car stops if it comfortably can.
+            if (aspect == LightAspect.Amber && toLine > car.Speed * car.Speed / 8f + 0.5f)
+                return false;
+        }
+        if (!junction.ClearFor(turn))
+            return false;
+        var exit = turn.Exits[0];
+        if (exit.Cars.Count > 0)
+        {
+            var last = exit.Cars[^1];
+            if (last.S - last.HalfLength < car.Length + 3f)
+                return false;
+        }
+        float through = MathF.Max(0f, toLine) / MathF.Max(car.Speed, 3f) + (turn.Length + car.Length + lane.HoldBeforeEnd) / 4f;
+        return !BusComing(junction, through + 1f) || BusBehind(car);
+    }
+
+    /// <summary>
+    /// The bus is in the junction or will be within that many seconds: at its speed, and a bus that stands or
+    /// creeps facing the junction close by counts as about to drive on into it.
+    /// </summary>
+    bool BusComing(Junction junction, float seconds)
+    {
+        if (bus is not { } b)
+            return false;
+        float reach = Network!.Plan.Grid.StreetHalfWidth + b.Half.Y;
+        var velocity = busVelocity;
+        var toJunction = junction.Centre - b.Centre;
+        if (velocity.LengthSquared() < BusPullingAway * BusPullingAway && Vector2.Dot(toJunction, b.Forward) > 0f
+            && toJunction.LengthSquared() < 45f * 45f)
+            velocity = b.Forward * BusPullingAway;
+        for (float t = 0f; t <= seconds; t += 0.5f)
+        {
+            var p = b.Centre + velocity * t - junction.Centre;
+            if (MathF.Abs(p.X) < reach && MathF.Abs(p.Y) < reach)
+                return true;
+        }
+        return false;
+    }
+
+    const float BusPullingAway = 4f;
+
+    /// <summary>
+    /// The bus comes up to the junction from the car's left, heading the way that would turn right into the car's
+    /// street, so its front may swing over the car's half of it.
+    /// </summary>
+    internal bool BusMaySwingInto(TrafficCar car, Junction junction) =>
+        bus is { } b && Vector2.Dot(b.Forward, StreetGrid.RightOf(car.Heading)) > 0.7f && BusComing(junction, 5f);
+
+    /// <summary>The bus, as it moves and turns now, would touch the car within two seconds.</summary>
+    internal bool BusAboutToTouch(TrafficCar car)
+    {
+        if (bus is not { } b || Vector2.DistanceSquared(b.Centre, car.Position) > 25f * 25f)
+            return false;
+        var mine = car.Footprint;
+        for (float t = 0f; t <= 2.01f; t += 0.4f)
+        {
+            float turn = busYawRate * t;
+            float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+            var forward = new Vector2(b.Forward.X * cos - b.Forward.Y * sin, b.Forward.X * sin + b.Forward.Y * cos);
+            if (mine.Overlaps(new Footprint(b.Centre + busVelocity * t, forward, b.Half), 0.5f))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The bus is behind the car in its lane, going its way.</summary>
+    internal bool BusBehind(TrafficCar car)
+    {
+        if (bus is not { } b)
+            return false;
+        var heading = car.Heading;
+        var d = b.Centre - car.Position;
+        return Vector2.Dot(d, heading) < 0f && MathF.Abs(Vector2.Dot(d, StreetGrid.RightOf(heading))) < 3f && Vector2.Dot(b.Forward, heading) > 0.5f;
+    }
+
+    /// <summary>A zone or checkpoint the bus is near is kept clear, except by cars the bus follows.</summary>
+    internal bool KeepsOut(TrafficCar car, KeepClearArea area) =>
+        bus is { } b && Vector2.DistanceSquared(b.Centre, area.Centre) < BusNearArea * BusNearArea && !BusBehind(car);
+
+    /// <summary>
+    /// The nearest thing on the car's path ahead that is not traffic on the network: the bus, a knocked car, or
+    /// someone on a crossing. The path is tried a metre at a time from the car's front.
+    /// </summary>
+    internal Obstacle ObstacleOnPath(TrafficCar car, float front, float lookAhead)
+    {
+        var at = car.Position;
+        float reach = lookAhead + 15f;
+        bool busNear = bus is { } b0 && Vector2.DistanceSquared(b0.Centre, at) < (reach + b0.Half.Y) * (reach + b0.Half.Y);
+        bool anyNear = busNear || onRoad.Count > 0;
+        foreach (var other in shoved)
+            anyNear |= Vector2.DistanceSquared(other.Position, at) < reach * reach;
+        if (!anyNear)
+            return Obstacle.None;
+
+        float across = car.HalfWidth + 0.3f;
+        // A car that has waited for a bus that waits too (for the car, most likely) squeezes past if it fits at all.
+        bool squeeze = car.StoodFor > SqueezeAfter && busVelocity.LengthSquared() < 0.25f;
+        float busAcross = squeeze ? car.HalfWidth + 0.05f : across, busAlong = squeeze ? 0.05f : 0.3f;
+        for (float d = 0f; d <= lookAhead; d += 1f)
+        {
+            var point = PathPoint(car, front + d, out var heading);
+            if (busNear && bus!.Value.Contains(point, busAcross, busAlong))
+                return new Obstacle(ObstacleKind.Bus, d, MathF.Max(0f, Vector2.Dot(busVelocity, heading)));
+            foreach (var other in shoved)
+            {
+                if (other.Footprint.Contains(point, across, 0.3f))
+                    return new Obstacle(ObstacleKind.Thing, d, 0f);
+            }
+            foreach (var person in onRoad)
+            {
+                if (Vector2.DistanceSquared(person.Position, point) < (across + 0.5f) * (across + 0.5f))
+                    return new Obstacle(ObstacleKind.Thing, d, 0f);
+            }
+        }
+        return Obstacle.None;
+    }
+
+    /// <summary>A point on the car's path at a distance from the start of its segment, on into its next turn and lane.</summary>
+    static Vector2 PathPoint(TrafficCar car, float s, out Vector2 heading)
+    {
+        var segment = car.Segment!;
+        while (s > segment.Length)
+        {
+            var next = segment.IsTurn ? segment.Exits[0] : segment == car.Segment ? car.NextTurn : null;
+            if (next == null)
+            {
+                heading = segment.ExitDirection;
+                return segment.End + heading * (s - segment.Length);
+            }
+            s -= segment.Length;
+            segment = next;
+        }
+        heading = segment.HeadingAt(s);
+        return segment.PointAt(s);
+    }
+
+    internal void Bumped(TrafficCar car) => Bumps++;
+
+    internal void Shoved(TrafficCar car)
+    {
+        Shoves++;
+        if (!shoved.Contains(car))
+            shoved.Add(car);
+    }
+
+    /// <summary>A short honk, at most one every couple of seconds.</summary>
+    internal void Honk()
+    {
+        if (clock - lastHonk < HonkEvery)
+            return;
+        lastHonk = clock;
+        horn?.Play();
+    }
+
+    internal void Report(string line) => Log.Write(line);
+
+    // ---- what the autopilot asks ----
+
+    /// <summary>
+    /// How far the bus can drive along a path before it reaches a car: the path runs from the bus's middle on, and
+    /// the distance counts from its front. Cars waiting at their stop line across the path are left out (they wait
+    /// for the bus), and so are knocked ones (the bus may shove them aside).
+    /// </summary>
+    public float FreeDistanceAhead(ReadOnlySpan<Vector2> path)
+    {
+        if (bus is not { } b || path.Length < 2)
+            return float.PositiveInfinity;
+        float length = 0f;
+        for (int i = 1; i < path.Length; i++)
+            length += Vector2.Distance(path[i - 1], path[i]);
+        float across = b.Half.X + 0.3f;
+        float travelled = 0f;
+        for (int i = 1; i < path.Length; i++)
+        {
+            var from = path[i - 1];
+            var step = path[i] - from;
+            float segment = step.Length();
+            if (segment < 1e-3f)
+                continue;
+            var dir = step / segment;
+            for (float t = 0f; t < segment; t += 1f)
+            {
+                float along = travelled + t - b.Half.Y;
+                if (along < 0f)
+                    continue;
+                var point = from + dir * t;
+                foreach (var car in cars)
+                {
+                    if (car.State != CarState.Driving || Vector2.DistanceSquared(car.Position, path[0]) > (length + 6f) * (length + 6f))
+                        continue;
+                    if (car.WaitingAtJunction && Vector2.Dot(car.Forward, dir) < 0.7f)
+                        continue;
+                    if (car.Footprint.Contains(point, across, 0.3f))
+                        return along;
+                }
+            }
+            travelled += segment;
+        }
+        return float.PositiveInfinity;
+    }
+
+    // ---- what people ask ----
+
+    /// <summary>The next walkway from a corner: round the block or over a crossing, not back unless it must.</summary>
+    internal Walkway PickWalkway(int corner, Walkway from)
+    {
+        var options = Pavements!.At(corner);
+        float total = 0f;
+        foreach (var w in options)
+            total += Weight(w, from);
+        if (total <= 0f)
+            return from;
+        float pick = random.NextSingle() * total;
+        foreach (var w in options)
+        {
+            pick -= Weight(w, from);
+            if (pick < 0f)
+                return w;
+        }
+        return from;
+
+        static float Weight(Walkway w, Walkway from) => w == from || w.Closed ? 0f : w.IsCrossing ? 0.6f : 1f;
+    }
+
+    /// <summary>
+    /// A person may step onto a crossing: at lights, while the traffic along the street has red for long enough to
+    /// get over; at a plain zebra, when no car is coming close; and never with the bus right there.
+    /// </summary>
+    internal bool MayCross(Pedestrian person, Walkway crossing)
+    {
+        var junction = crossing.Junction!;
+        var centre = junction.Centre + Compass.Of(crossing.Arm) * StreetNetwork.CrossingDistance;
+        if (bus is { } b && Vector2.DistanceSquared(b.Centre, centre) < 25f * 25f)
+            return false;
+        bool alongZ = Compass.AlongZ(crossing.Arm);
+        if (junction.Light is { } light)
+        {
+            float needed = (crossing.RoadTo - crossing.RoadFrom) / person.Speed + 1f;
+            return light.AspectFor(alongZ) == LightAspect.Red && light.SecondsUntilGreen(alongZ) > needed;
+        }
+        foreach (var car in cars)
+        {
+            if (car.State != CarState.Driving)
+                continue;
+            float d2 = Vector2.DistanceSquared(car.Position, centre);
+            if (d2 < 6f * 6f || car.Speed > 0.5f && d2 < 24f * 24f)
+                return false;
+        }
+        return true;
+    }
+
+    // ---- appearing and vanishing out of sight ----
+
+    /// <summary>Where the player looks from: the camera, and the bus.</summary>
+    Vector2 Reference => bus?.Centre ?? BusStart;
+
+    /// <summary>
+    /// The player cannot see the point: it is beyond the fog, or it is off the streets the camera and the bus stand
+    /// in (the blocks' buildings hide it) and not close by.
+    /// </summary>
+    internal bool Hidden(Vector2 point)
+    {
+        if (!HiddenFrom(Reference, point))
+            return false;
+        if (viewer is { } camera)
+        {
+            var c = camera.Position;
+            if (!HiddenFrom(new Vector2(c.X, c.Z), point))
+                return false;
+        }
+        return true;
+    }
+
+    bool HiddenFrom(Vector2 eye, Vector2 point)
+    {
+        float d2 = Vector2.DistanceSquared(eye, point);
+        if (d2 < OpenRange * OpenRange)
+            return false;
+        if (d2 > FogRange * FogRange)
+            return true;
+        var grid = Network!.Plan.Grid;
+        var a = grid.ToGrid(StreetGrid.On(eye));
+        var b = grid.ToGrid(StreetGrid.On(point));
+        float band = CorridorHalfWidth / StreetGrid.Pitch;
+        bool sameX = MathF.Round(a.X) == MathF.Round(b.X) && MathF.Abs(a.X - MathF.Round(a.X)) < band && MathF.Abs(b.X - MathF.Round(b.X)) < band;
+        bool sameZ = MathF.Round(a.Y) == MathF.Round(b.Y) && MathF.Abs(a.Y - MathF.Round(a.Y)) < band && MathF.Abs(b.Y - MathF.Round(b.Y)) < band;
+        return !(sameX || sameZ);
+    }
+
+    /// <summary>Looks at a couple of cars each step: one far off, stuck or knocked is brought back out of sight.</summary>
+    void RecycleCars()
+    {
+        int count = cars.Count;
+        for (int k = 0; k < Math.Min(2, count); k++)
+        {
+            carCursor = (carCursor + 1) % count;
+            var car = cars[carCursor];
+            if (car.State == CarState.Parked)
+            {
+                // One that should be in play but found no room yet (or was knocked and could not come back).
+                if (carCursor < CarCount)
+                    Spawn(car, CarSpawnMin, CarRange, hidden: true, tries: 2);
+                continue;
+            }
+            float distance = Vector2.Distance(car.Position, Reference);
+            bool due = distance > CarRange || car.State == CarState.Shoved || car.StoodFor > StuckSeconds;
+            if (!due || !Hidden(car.Position))
+                continue;
+            if (car.State == CarState.Shoved)
+                shoved.Remove(car);
+            if (!Spawn(car, CarSpawnMin, CarRange, hidden: true, tries: 4) && car.State == CarState.Shoved)
+                car.Park();
+        }
+    }
+
+    /// <summary>Puts a car on a lane where there is room, within the distances given from the bus and, if asked, out of sight.</summary>
+    bool Spawn(TrafficCar car, float near, float far, bool hidden, int tries)
+    {
+        var lanes = Network!.Lanes;
+        if (lanes.Count == 0)
+            return false;
+        var reference = Reference;
+        for (int t = 0; t < tries; t++)
+        {
+            var lane = lanes[random.Next(lanes.Count)];
+            float room = lane.Length - lane.HoldBeforeEnd - 2f * car.Length;
+            if (room <= 0f)
+                continue;
+            float s = car.Length + random.NextSingle() * room;
+            var at = lane.PointAt(s);
+            float d2 = Vector2.DistanceSquared(at, reference);
+            if (d2 < near * near || d2 > far * far || hidden && !Hidden(at) || !HasRoom(lane, s, car) || InKeepClear(lane, s, car))
+                continue;
+            car.PlaceOn(lane, s, MathF.Min(car.Cruise, 8f));
+            return true;
+        }
+        return false;
+    }
+
+    static bool HasRoom(PathSegment lane, float s, TrafficCar car)
+    {
+        foreach (var other in lane.Cars)
+        {
+            if (other != car && MathF.Abs(other.S - s) < 14f)
+                return false;
+        }
+        return true;
+    }
+
+    static bool InKeepClear(PathSegment lane, float s, TrafficCar car)
+    {
+        foreach (var span in lane.KeepClear)
+        {
+            if (s + car.HalfLength > span.From - 10f && s - car.HalfLength < span.To + 10f)
+                return true;
+        }
+        return false;
+    }
+
+    void RecyclePeople()
+    {
+        int count = people.Count;
+        for (int k = 0; k < Math.Min(2, count); k++)
+        {
+            personCursor = (personCursor + 1) % count;
+            var person = people[personCursor];
+            if (!person.Active || person.OnRoad || Vector2.Distance(person.Position, Reference) <= PeopleRange || !Hidden(person.Position))
+                continue;
+            SpawnPerson(person, PeopleSpawnMin, PeopleRange, hidden: true, tries: 4);
+        }
+    }
+
+    bool SpawnPerson(Pedestrian person, float near, float far, bool hidden, int tries)
+    {
+        var ways = Pavements!.Walkways;
+        if (ways.Count == 0)
+            return false;
+        var reference = Reference;
+        for (int t = 0; t < tries; t++)
+        {
+            var way = ways[random.Next(ways.Count)];
+            if (way.IsCrossing || way.Closed)
+                continue;
+            float u = random.NextSingle() * way.Length;
+            bool fromA = random.Next(2) == 0;
+            var at = way.PointAt(u, fromA);
+            float d2 = Vector2.DistanceSquared(at, reference);
+            if (d2 < near * near || d2 > far * far || hidden && !Hidden(at))
+                continue;
+            person.PlaceOn(way, fromA, u);
+            return true;
+        }
+        return false;
+    }
+}
