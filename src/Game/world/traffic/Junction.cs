@@ -24,7 +24,7 @@ internal sealed class Junction
     public List<PathSegment> Turns { get; } = new();
 
     /// <summary>Cars let into the junction that have not left it yet.</summary>
-    public List<TrafficCar> Occupants { get; } = new();
+    public List<TrafficCar> Occupants { get; } = new(8);
 
     public TrafficLight? Light { get; set; }
 

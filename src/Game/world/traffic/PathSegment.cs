@@ -19,6 +19,8 @@ internal sealed class PathSegment
         Length = length;
         SpeedLimit = speedLimit;
         Centre = start + exitDirection * radius;
+        // Room for as many cars as fit, so the list never grows while the traffic runs.
+        Cars = new List<TrafficCar>((int)(length / 6f) + 2);
     }
 
     /// <summary>A lane along a street: straight, from just past one junction to just before the next.</summary>
@@ -81,7 +83,7 @@ internal sealed class PathSegment
     public List<KeepClearSpan> KeepClear { get; } = new();
 
     /// <summary>The cars on it, the one furthest along first.</summary>
-    public List<TrafficCar> Cars { get; } = new();
+    public List<TrafficCar> Cars { get; }
 
     public Vector2 End => PointAt(Length);
 

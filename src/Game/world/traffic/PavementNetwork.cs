@@ -65,7 +65,7 @@ internal sealed class PavementNetwork
 
     public List<Walkway> Walkways { get; } = new();
 
-    public IReadOnlyList<Walkway> At(int corner) => atCorner[corner];
+    public List<Walkway> At(int corner) => atCorner[corner];
 
     void Add(Walkway walkway)
     {

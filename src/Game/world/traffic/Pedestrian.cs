@@ -21,6 +21,7 @@ internal sealed class Pedestrian
 
     readonly TrafficSystem system;
     readonly Animator? animator;
+    readonly MeshRenderer? renderer;
     Vector2 evade;
     Vector2 shownHeading;
     bool walkingShown;
@@ -30,6 +31,7 @@ internal sealed class Pedestrian
         this.system = system;
         Object = obj;
         animator = obj.GetComponent<Animator>();
+        renderer = obj.GetComponentInChildren<MeshRenderer>(includeInactive: true);
     }
 
     public SceneObject Object { get; }
@@ -63,9 +65,16 @@ internal sealed class Pedestrian
         WaitingToCross = false;
         Position = way.PointAt(along, fromA);
         shownHeading = Vector2.Zero;
-        Show(walking: true);
+        Pose(walking: true);
         if (!Object.ActiveSelf)
             Object.SetActive(true);
+    }
+
+    /// <summary>Drawn or not: someone the player cannot see costs the renderer nothing.</summary>
+    public void Show(bool visible)
+    {
+        if (renderer != null && renderer.Enabled != visible)
+            renderer.Enabled = visible;
     }
 
     public void Park()
@@ -108,7 +117,7 @@ internal sealed class Pedestrian
         var onLine = way.PointAt(Along, FromA);
         Position = onLine + evade;
         var ahead = way.PointAt(MathF.Min(Along + 0.5f, way.Length), FromA) - onLine;
-        Show(walking || evade != Vector2.Zero, ahead);
+        Pose(walking || evade != Vector2.Zero, ahead);
     }
 
     /// <summary>
@@ -141,7 +150,7 @@ internal sealed class Pedestrian
         return false;
     }
 
-    void Show(bool walking, Vector2 heading = default)
+    void Pose(bool walking, Vector2 heading = default)
     {
         float height = OnRoad ? 0f : PavementHeight;
         Object.Position = new Vector3(Position.X, height, Position.Y);

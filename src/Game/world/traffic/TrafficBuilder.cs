@@ -138,6 +138,7 @@ internal static class TrafficBuilder
         var grid = network.Plan.Grid;
         foreach (var zone in zones)
         {
+            OnZoneLayer(zone);
             var along = Heading(zone);
             var area = new KeepClearArea(zone, zone: true, StreetGrid.Flat(zone.Position), along, new Vector2(2.5f, 8f));
             system.Areas.Add(area);
@@ -154,10 +155,23 @@ internal static class TrafficBuilder
         }
         foreach (var checkpoint in checkpoints)
         {
+            OnZoneLayer(checkpoint);
             var area = new KeepClearArea(checkpoint, zone: false, StreetGrid.Flat(checkpoint.Position), Heading(checkpoint),
                 new Vector2(grid.RoadWidth * 0.5f, 2f));
             system.Areas.Add(area);
             network.AddKeepClear(area, CarHalfWidth);
+        }
+    }
+
+    /// <summary>The zone's own volume goes on the layer that traffic does not set off.</summary>
+    static void OnZoneLayer(SceneObject zone)
+    {
+        var volumes = new List<BoxCollider>();
+        zone.GetComponents(volumes);
+        foreach (var volume in volumes)
+        {
+            if (volume.IsTrigger)
+                volume.Layer = TrafficSystem.ZoneLayer;
         }
     }
 

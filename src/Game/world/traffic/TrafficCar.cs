@@ -3,6 +3,7 @@ namespace CityBus.Game;
 using System.Numerics;
 using CityBus.Engine;
 using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
 
 /// <summary>What a traffic car is doing.</summary>
 public enum CarState
@@ -47,6 +48,7 @@ internal sealed class TrafficCar
     const float ShySpeed = 1.5f;
 
     readonly TrafficSystem system;
+    readonly MeshRenderer? renderer;
     Vector2 expected;
     bool hasExpected;
     Quaternion shownRotation;
@@ -58,6 +60,7 @@ internal sealed class TrafficCar
         this.system = system;
         Object = obj;
         Body = obj.GetComponent<RigidBody>() ?? throw new InvalidOperationException($"traffic car '{obj.Name}' has no rigid body");
+        renderer = obj.GetComponent<MeshRenderer>();
         Length = length;
         Width = width;
     }
@@ -101,16 +104,22 @@ internal sealed class TrafficCar
     /// <summary>It stood still right behind the bus.</summary>
     public bool WaitingBehindBus { get; private set; }
 
-    public Vector2 Position => new(Object.Position.X, Object.Position.Z);
+    /// <summary>Where the body stands on the ground, as of the last physics step (see <see cref="Sense"/>).</summary>
+    public Vector2 Position { get; private set; }
 
-    public Vector2 Forward
+    public Vector2 Forward { get; private set; } = new(0, 1);
+
+    float height;
+
+    /// <summary>Takes in where the body is now, once a step, so the many questions about it cost nothing.</summary>
+    public void Sense()
     {
-        get
-        {
-            var f = Object.Forward;
-            var flat = new Vector2(f.X, f.Z);
-            return flat.LengthSquared() < 1e-6f ? new Vector2(0, 1) : Vector2.Normalize(flat);
-        }
+        var at = Object.Position;
+        Position = new Vector2(at.X, at.Z);
+        height = at.Y;
+        var f = Object.Forward;
+        var flat = new Vector2(f.X, f.Z);
+        Forward = flat.LengthSquared() < 1e-6f ? new Vector2(0, 1) : Vector2.Normalize(flat);
     }
 
     public Vector2 Heading => Segment?.HeadingAt(S) ?? Forward;
@@ -142,10 +151,18 @@ internal sealed class TrafficCar
         Body.Drag = 0f;
         Body.AngularDrag = 0f;
         Body.ResetTo(new Vector3(at.X, 0f, at.Y), shownRotation);
+        Sense();
         expected = at;
         hasExpected = true;
         if (!Object.ActiveSelf)
             Object.SetActive(true);
+    }
+
+    /// <summary>Drawn or not: a car the player cannot see costs the renderer nothing.</summary>
+    public void Show(bool visible)
+    {
+        if (renderer != null && renderer.Enabled != visible)
+            renderer.Enabled = visible;
     }
 
     /// <summary>Out of use: off the network and out of the scene.</summary>
@@ -350,10 +367,8 @@ internal sealed class TrafficCar
             Offset = MathF.Abs(Offset - shy) <= ease ? shy : Offset - MathF.Sign(Offset - shy) * ease;
         }
         var target = segment.PointAt(S) + StreetGrid.RightOf(heading) * Offset;
-        var now = Position;
         var rotation = YawRotation(heading);
-        var velocity = (target - now) / dt;
-        float height = Object.Position.Y;
+        var velocity = (target - Position) / dt;
         float lift = -height / dt;
         bool still = velocity.LengthSquared() < 1e-8f && MathF.Abs(lift) < 1e-4f;
         // A car at rest is left alone, so its body can fall asleep.

@@ -18,14 +18,32 @@ public sealed class TrafficSystem : ScriptComponent
     public const string HornName = "Horn";
     public const string CarTag = "traffic";
 
+    /// <summary>
+    /// The collision layers of the city's floor and of the traffic cars, which never meet: the cars float above the
+    /// floor, so the pair would only cost the physics a contact test per car and step.
+    /// </summary>
+    public const int GroundLayer = 8;
+
+    public const int CarLayer = 9;
+
+    /// <summary>The layer of the zones' and checkpoints' volumes: they wait for the bus, and traffic never sets them off.</summary>
+    public const int ZoneLayer = 10;
+
     /// <summary>Beyond this the fog hides everything.</summary>
     const float FogRange = 330f;
 
     /// <summary>Within this anything may be seen, round a corner or over a low wall.</summary>
     const float OpenRange = 40f;
 
-    /// <summary>Half the width of a street's open corridor between the blocks' buildings.</summary>
-    const float CorridorHalfWidth = 10f;
+    /// <summary>
+    /// Half the width of a street's open corridor between the blocks' buildings (they stand 11.8 m from the centre
+    /// line), with room for what shows in the mouths of the side streets.
+    /// </summary>
+    const float CorridorHalfWidth = 14f;
+
+    /// <summary>Beyond these a car or a person is too small (and too deep in the fog) to be worth drawing.</summary>
+    const float CarDrawRange = 200f;
+    const float PersonDrawRange = 80f;
 
     const float CarRange = 260f;
     const float CarSpawnMin = 90f;
@@ -47,6 +65,7 @@ public sealed class TrafficSystem : ScriptComponent
     readonly List<TrafficCar> shoved = new();
     readonly List<Pedestrian> people = new();
     readonly List<Pedestrian> onRoad = new();
+    readonly List<TrafficCar> nearPath = new();
     Random random = new(1);
     VehicleManager? manager;
     VehicleController? busVehicle;
@@ -101,6 +120,9 @@ public sealed class TrafficSystem : ScriptComponent
 
     public int Shoves { get; private set; }
 
+    /// <summary>Stopwatch ticks spent in the traffic's physics steps so far, for the benchmark; it steers nothing.</summary>
+    public long StepTicks { get; private set; }
+
     /// <summary>The traffic of the running level, if it has any.</summary>
     public static TrafficSystem? Of(Game game) => game.FindComponent<TrafficSystem>();
 
@@ -116,6 +138,8 @@ public sealed class TrafficSystem : ScriptComponent
         horn = SceneObject.FindChild(HornName)?.GetComponent<AudioSource>();
         random = new Random(Seed);
         float density = TrafficDensity.Of(Game);
+        Game.Physics.SetLayerCollision(GroundLayer, CarLayer, false);
+        Game.Physics.SetLayerCollision(ZoneLayer, CarLayer, false);
 
         for (int i = 0; i < CarObjects.Count; i++)
         {
@@ -124,6 +148,10 @@ public sealed class TrafficSystem : ScriptComponent
         }
         foreach (var obj in PersonObjects)
             people.Add(new Pedestrian(this, obj) { Speed = 1.15f + 0.45f * random.NextSingle() });
+        // The working lists hold everyone from the start, so they never grow while the level runs.
+        nearPath.Capacity = cars.Count;
+        onRoad.Capacity = people.Count;
+        shoved.Capacity = cars.Count;
 
         CarCount = TrafficDensity.Share(cars.Count, density);
         PersonCount = TrafficDensity.Share(people.Count, density);
@@ -156,16 +184,27 @@ public sealed class TrafficSystem : ScriptComponent
 
     protected override void OnPhysicsStep()
     {
-        if (Network == null)
+        if (Network is not { } network)
             return;
-        float dt = Time.DeltaTime;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(network, Time.DeltaTime);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    void Step(StreetNetwork network, float dt)
+    {
         clock += dt;
-        foreach (var light in Network.Lights)
+        foreach (var light in network.Lights)
         {
             light.Clock = clock;
             light.ShowLamps();
         }
         WatchBus();
+        foreach (var car in cars)
+        {
+            if (car.State != CarState.Parked)
+                car.Sense();
+        }
         onRoad.Clear();
         foreach (var person in people)
         {
@@ -178,10 +217,39 @@ public sealed class TrafficSystem : ScriptComponent
         foreach (var person in people)
             person.Step(dt);
         RecyclePeople();
+        Cull();
+    }
+
+    /// <summary>Cars and people the player cannot see are not drawn: the blocks hide most of them.</summary>
+    void Cull()
+    {
+        foreach (var car in cars)
+        {
+            if (car.State != CarState.Parked)
+                car.Show(Seen(car.Position, CarDrawRange));
+        }
+        foreach (var person in people)
+        {
+            if (person.Active)
+                person.Show(Seen(person.Position, PersonDrawRange));
+        }
+    }
+
+    /// <summary>In sight and near enough to be more than a few pixels.</summary>
+    bool Seen(Vector2 point, float range)
+    {
+        float d2 = MathF.Min(Vector2.DistanceSquared(point, Reference), hasCamera ? Vector2.DistanceSquared(point, cameraEye) : float.MaxValue);
+        return d2 < range * range && !Hidden(point);
     }
 
     void WatchBus()
     {
+        hasCamera = viewer != null;
+        if (viewer != null)
+        {
+            var c = viewer.Position;
+            cameraEye = new Vector2(c.X, c.Z);
+        }
         var vehicle = manager?.SelectedVehicle;
         if (vehicle == null || !vehicle.SceneObject.ActiveInHierarchy)
         {
@@ -443,6 +511,15 @@ public sealed class TrafficSystem : ScriptComponent
         float length = 0f;
         for (int i = 1; i < path.Length; i++)
             length += Vector2.Distance(path[i - 1], path[i]);
+        nearPath.Clear();
+        float reach = (length + 6f) * (length + 6f);
+        foreach (var car in cars)
+        {
+            if (car.State == CarState.Driving && Vector2.DistanceSquared(car.Position, path[0]) < reach)
+                nearPath.Add(car);
+        }
+        if (nearPath.Count == 0)
+            return float.PositiveInfinity;
         float across = b.Half.X + 0.3f;
         float travelled = 0f;
         for (int i = 1; i < path.Length; i++)
@@ -459,10 +536,8 @@ public sealed class TrafficSystem : ScriptComponent
                 if (along < 0f)
                     continue;
                 var point = from + dir * t;
-                foreach (var car in cars)
+                foreach (var car in nearPath)
                 {
-                    if (car.State != CarState.Driving || Vector2.DistanceSquared(car.Position, path[0]) > (length + 6f) * (length + 6f))
-                        continue;
                     if (car.WaitingAtJunction && Vector2.Dot(car.Forward, dir) < 0.7f)
                         continue;
                     if (car.Footprint.Contains(point, across, 0.3f))
@@ -526,25 +601,18 @@ public sealed class TrafficSystem : ScriptComponent
 
     // ---- appearing and vanishing out of sight ----
 
-    /// <summary>Where the player looks from: the camera, and the bus.</summary>
+    /// <summary>Where the traffic keeps round: the bus (where it starts, before it drives).</summary>
     Vector2 Reference => bus?.Centre ?? BusStart;
+
+    /// <summary>Where the player looks from this step: the camera, if there is one, and the bus.</summary>
+    Vector2 cameraEye;
+    bool hasCamera;
 
     /// <summary>
     /// The player cannot see the point: it is beyond the fog, or it is off the streets the camera and the bus stand
     /// in (the blocks' buildings hide it) and not close by.
     /// </summary>
-    internal bool Hidden(Vector2 point)
-    {
-        if (!HiddenFrom(Reference, point))
-            return false;
-        if (viewer is { } camera)
-        {
-            var c = camera.Position;
-            if (!HiddenFrom(new Vector2(c.X, c.Z), point))
-                return false;
-        }
-        return true;
-    }
+    internal bool Hidden(Vector2 point) => HiddenFrom(Reference, point) && (!hasCamera || HiddenFrom(cameraEye, point));
 
     bool HiddenFrom(Vector2 eye, Vector2 point)
     {
