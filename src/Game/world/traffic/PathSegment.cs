@@ -76,6 +76,9 @@ internal sealed class PathSegment
     /// <summary>For a turn: its place in its junction's list of turns.</summary>
     public int TurnIndex { get; set; }
 
+    /// <summary>For a lane: the bus's route runs along its street.</summary>
+    public bool OnRoute { get; set; }
+
     /// <summary>For a lane: how far before its end cars wait for the junction (the stop line, before the crossing).</summary>
     public float HoldBeforeEnd { get; set; }
 

@@ -68,6 +68,7 @@ internal sealed class StreetNetwork
             var lane = PathSegment.Lane(lanes.Count, start, step, StreetGrid.Pitch - 2f * half, CruiseSpeed);
             lane.Junction = to;
             lane.HoldBeforeEnd = PlainHoldLine - half;
+            lane.OnRoute = plan.BusyPieces.Contains(PieceBetween(from, to));
             lanes.Add(lane);
             leaving[(from.X, from.Z, d)] = lane;
         }
@@ -116,9 +117,9 @@ internal sealed class StreetNetwork
 
     public CityPlan Plan { get; }
 
-    public IReadOnlyList<PathSegment> Lanes { get; }
+    public List<PathSegment> Lanes { get; }
 
-    public IReadOnlyList<PathSegment> Turns { get; }
+    public List<PathSegment> Turns { get; }
 
     public List<TrafficLight> Lights { get; } = new();
 

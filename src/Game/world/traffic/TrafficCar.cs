@@ -244,16 +244,23 @@ internal sealed class TrafficCar
         var lane = Segment!;
         if (lane.IsTurn || Speed > 0.1f || JunctionTurn != null && !threat)
             return false;
-        // Standing at its stop line where a bus is about to turn in, it backs up to where the bus's front cannot reach.
+        // Standing at its stop line where a bus is about to turn in, it backs up to where the bus's front cannot
+        // reach; the cars queued behind it back up with it.
         float front = S + HalfLength;
-        bool tooFar = lane.Cars[0] == this && system.BusMaySwingInto(this, lane.Junction!)
-            && front > lane.Length - lane.HoldBeforeEnd - StreetNetwork.SwingRoom - StandingGap + 0.2f;
-        if (!threat && !tooFar)
-            return false;
         int index = lane.Cars.IndexOf(this);
+        bool tooFar = index == 0 && system.BusMaySwingInto(this, lane.Junction!)
+            && front > lane.Length - lane.HoldBeforeEnd - StreetNetwork.SwingRoom - StandingGap + 0.2f;
+        bool pulled = index > 0 && lane.Cars[index - 1] is { Speed: < -0.1f } ahead
+            && ahead.S - ahead.HalfLength - front < StandingGap + 0.5f;
+        if (!threat && !tooFar && !pulled)
+            return false;
         float behind = index + 1 < lane.Cars.Count ? S - HalfLength - (lane.Cars[index + 1].S + lane.Cars[index + 1].HalfLength) : S - HalfLength;
         if (behind < 1.5f)
+        {
+            if (Speed < 0f)
+                Speed = 0f;
             return false;
+        }
         Speed = MathF.Max(Speed - Acceleration * dt, -Reversing);
         HeldBy = new Obstacle(ObstacleKind.Bus, 0f, 0f);
         StoodFor = 0f;
@@ -562,7 +569,7 @@ internal readonly record struct Obstacle(ObstacleKind Kind, float Gap, float Spe
 {
     public static readonly Obstacle None = new(ObstacleKind.None, float.PositiveInfinity, 0f);
 
-    public static Obstacle Car(TrafficCar car, float gap) => new(ObstacleKind.Car, gap, car.Speed);
+    public static Obstacle Car(TrafficCar car, float gap) => new(ObstacleKind.Car, gap, MathF.Max(0f, car.Speed));
 
     public static Obstacle Line(float gap) => new(ObstacleKind.Line, gap, 0f);
 }

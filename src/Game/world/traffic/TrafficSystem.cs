@@ -45,8 +45,13 @@ public sealed class TrafficSystem : ScriptComponent
     const float CarDrawRange = 200f;
     const float PersonDrawRange = 80f;
 
-    const float CarRange = 260f;
-    const float CarSpawnMin = 90f;
+    /// <summary>
+    /// Cars live within this of the bus; one further off and out of sight comes back nearer, on a street that
+    /// leads into view, so the streets the player sees stay busy.
+    /// </summary>
+    const float CarRange = 200f;
+    const float CarRecycle = 120f;
+    const float CarSpawnMin = 60f;
     const float PeopleRange = 140f;
     const float PeopleSpawnMin = 45f;
 
@@ -150,6 +155,7 @@ public sealed class TrafficSystem : ScriptComponent
             people.Add(new Pedestrian(this, obj) { Speed = 1.15f + 0.45f * random.NextSingle() });
         // The working lists hold everyone from the start, so they never grow while the level runs.
         nearPath.Capacity = cars.Count;
+        feeders.Capacity = Network.Lanes.Count;
         onRoad.Capacity = people.Count;
         shoved.Capacity = cars.Count;
 
@@ -646,7 +652,7 @@ public sealed class TrafficSystem : ScriptComponent
                 continue;
             }
             float distance = Vector2.Distance(car.Position, Reference);
-            bool due = distance > CarRange || car.State == CarState.Shoved || car.StoodFor > StuckSeconds;
+            bool due = distance > CarRecycle || car.State == CarState.Shoved || car.StoodFor > StuckSeconds;
             if (!due || !Hidden(car.Position))
                 continue;
             if (car.State == CarState.Shoved)
@@ -663,9 +669,12 @@ public sealed class TrafficSystem : ScriptComponent
         if (lanes.Count == 0)
             return false;
         var reference = Reference;
+        if (hidden)
+            FindFeeders(far);
         for (int t = 0; t < tries; t++)
         {
-            var lane = lanes[random.Next(lanes.Count)];
+            // Out of sight, half the cars come in on a side street that leads into the streets in view.
+            var lane = hidden && feeders.Count > 0 && random.Next(2) == 0 ? feeders[random.Next(feeders.Count)] : PickLane(lanes);
             float room = lane.Length - lane.HoldBeforeEnd - 2f * car.Length;
             if (room <= 0f)
                 continue;
@@ -679,6 +688,43 @@ public sealed class TrafficSystem : ScriptComponent
         }
         return false;
     }
+
+    /// <summary>The lanes that end at a junction in view (within reach): a car on one drives into sight.</summary>
+    void FindFeeders(float reach)
+    {
+        feeders.Clear();
+        var reference = Reference;
+        foreach (var lane in Network!.Lanes)
+        {
+            var end = lane.Junction!.Centre;
+            if (Vector2.DistanceSquared(end, reference) < reach * reach && !Hidden(end))
+                feeders.Add(lane);
+        }
+    }
+
+    readonly List<PathSegment> feeders = new();
+
+    /// <summary>
+    /// A lane to bring a car in on: the streets of the bus's route are three times as likely as the others, since
+    /// those are the streets the player will see.
+    /// </summary>
+    PathSegment PickLane(List<PathSegment> lanes)
+    {
+        if (laneWeights.Length != lanes.Count)
+        {
+            laneWeights = new float[lanes.Count];
+            float total = 0f;
+            for (int i = 0; i < lanes.Count; i++)
+                laneWeights[i] = total += lanes[i].OnRoute ? RouteWeight : 1f;
+        }
+        float pick = random.NextSingle() * laneWeights[^1];
+        int index = Array.BinarySearch(laneWeights, pick);
+        index = index < 0 ? ~index : index;
+        return lanes[Math.Min(index, lanes.Count - 1)];
+    }
+
+    const float RouteWeight = 3f;
+    float[] laneWeights = [];
 
     static bool HasRoom(PathSegment lane, float s, TrafficCar car)
     {
