@@ -17,7 +17,7 @@ internal sealed class LevelRun : IDisposable
     public const float FrameTime = 1f / 30f;
     public const int StartingCash = 1000;
 
-    LevelRun(bool stunt, int level, int bus)
+    LevelRun(bool stunt, int level, int bus, Action<Game>? prepare)
     {
         IsStunt = stunt;
         Level = level;
@@ -29,14 +29,18 @@ internal sealed class LevelRun : IDisposable
         prefs.SetInt(ProgressKeys.SelectedBus, bus);
         prefs.SetInt(ProgressKeys.UserCash, StartingCash);
         Pilot = Game.GetService<Autopilot>() ?? Autopilot.Install(Game, driveEveryLevel: false);
+        prepare?.Invoke(Game);
         Game.Scenes.LoadScene(SceneName);
         Game.Frame(FrameTime);
     }
 
-    /// <summary>The level, opened; fails at once, saying why, when the level's template does not build its layout.</summary>
-    public static LevelRun Open(bool stunt, int level, int bus = 1)
+    /// <summary>
+    /// The level, opened (with <paramref name="prepare"/> run on the game first); fails at once, saying why, when the
+    /// level's template does not build its layout.
+    /// </summary>
+    public static LevelRun Open(bool stunt, int level, int bus = 1, Action<Game>? prepare = null)
     {
-        var run = new LevelRun(stunt, level, bus);
+        var run = new LevelRun(stunt, level, bus, prepare);
         if (run.Route == null)
         {
             string why = $"{run.SceneName} has no generated layout: its template must call 'generate: level-layout' " +

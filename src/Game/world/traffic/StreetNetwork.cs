@@ -20,11 +20,6 @@ internal sealed class StreetNetwork
     /// <summary>From a junction's centre to where cars wait on an arm without a crossing: at the junction's edge.</summary>
     public const float PlainHoldLine = 8f;
 
-    /// <summary>
-    /// How much further back cars wait on the arm a bus turns right into: its front swings over their half of the
-    /// street up to some 25 m from the junction's centre.
-    /// </summary>
-    public const float SwingRoom = 14f;
 
     /// <summary>From a junction's centre to the middle of a zebra crossing on one of its arms.</summary>
     public const float CrossingDistance = 10.3f;

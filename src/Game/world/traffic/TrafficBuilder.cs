@@ -30,7 +30,7 @@ internal static class TrafficBuilder
     public const int MaxPeople = 120;
 
     /// <summary>A car's half width as the keep-clear stretches allow for it.</summary>
-    const float CarHalfWidth = 1f;
+    const float CarHalfWidth = 0.9f;
 
     static readonly string[] CarColours = ["#C8282A", "#2A6FDB", "#EDEFF2", "#A9B0B8", "#2B2F36", "#2E8B57", "#E67E22", "#7B2D3A", "#5DADE2"];
 

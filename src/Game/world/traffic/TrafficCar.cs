@@ -35,7 +35,7 @@ internal sealed class TrafficCar
     const float Acceleration = 2.2f;
     const float StandingGap = 2.5f;
     const float LookAhead = 45f;
-    const float Reversing = 1.5f;
+    const float Reversing = 2f;
 
     // A push bigger than a rounding error is a bump; a fast one is a shove.
     const float BumpDistance = 0.02f;
@@ -44,7 +44,7 @@ internal sealed class TrafficCar
     const float OffsetRecovery = 0.4f;
 
     // Making room for the bus: how far over to the kerb, and how fast.
-    const float MaxShy = 1f;
+    const float MaxShy = 1.3f;
     const float ShySpeed = 1.5f;
 
     readonly TrafficSystem system;
@@ -241,6 +241,8 @@ internal sealed class TrafficCar
     {
         bool threat = system.BusAboutToTouch(this);
         shy = threat ? MaxShy : 0f;
+        // Backing up only helps against a bus in front.
+        threat &= system.BusAhead(this);
         var lane = Segment!;
         if (lane.IsTurn || Speed > 0.1f || JunctionTurn != null && !threat)
             return false;
@@ -249,7 +251,7 @@ internal sealed class TrafficCar
         float front = S + HalfLength;
         int index = lane.Cars.IndexOf(this);
         bool tooFar = index == 0 && system.BusMaySwingInto(this, lane.Junction!)
-            && front > lane.Length - lane.HoldBeforeEnd - StreetNetwork.SwingRoom - StandingGap + 0.2f;
+            && front > lane.Length - lane.HoldBeforeEnd - system.SwingRoom - StandingGap + 0.2f;
         bool pulled = index > 0 && lane.Cars[index - 1] is { Speed: < -0.1f } ahead
             && ahead.S - ahead.HalfLength - front < StandingGap + 0.5f;
         if (!threat && !tooFar && !pulled)
@@ -498,10 +500,10 @@ internal sealed class TrafficCar
         // Where the bus will swing through, a car stops short (if it still can).
         if (toLine > 0f && system.BusMaySwingInto(this, lane.Junction!))
         {
-            float toRoom = toLine - StreetNetwork.SwingRoom;
+            float toRoom = toLine - system.SwingRoom;
             if (toRoom > -0.5f || Speed * Speed / (2f * HardBraking) < toLine)
             {
-                WaitingAtJunction = toLine < 3f + StreetNetwork.SwingRoom;
+                WaitingAtJunction = toLine < 3f + system.SwingRoom;
                 return Obstacle.Line(MathF.Max(0f, toRoom));
             }
         }

@@ -389,19 +389,25 @@ public sealed class TrafficSystem : ScriptComponent
     const float BusPullingAway = 4f;
 
     /// <summary>
+    /// How much further back than their stop line cars wait on the arm the bus may turn right into: its front swings
+    /// over their half of the street, some 25 m from the junction's centre for a 12 m bus and further for a longer one.
+    /// </summary>
+    internal float SwingRoom => bus is { } b ? 14f + 2.5f * MathF.Max(0f, b.Half.Y - 5.8f) : 14f;
+
+    /// <summary>
     /// The bus comes up to the junction from the car's left, heading the way that would turn right into the car's
     /// street, so its front may swing over the car's half of it.
     /// </summary>
     internal bool BusMaySwingInto(TrafficCar car, Junction junction) =>
         bus is { } b && Vector2.Dot(b.Forward, StreetGrid.RightOf(car.Heading)) > 0.7f && BusComing(junction, 5f);
 
-    /// <summary>The bus, as it moves and turns now, would touch the car within two seconds.</summary>
+    /// <summary>The bus, as it moves and turns now, would touch the car within two seconds and a half.</summary>
     internal bool BusAboutToTouch(TrafficCar car)
     {
         if (bus is not { } b || Vector2.DistanceSquared(b.Centre, car.Position) > 25f * 25f)
             return false;
         var mine = car.Footprint;
-        for (float t = 0f; t <= 2.01f; t += 0.4f)
+        for (float t = 0f; t <= 2.41f; t += 0.4f)
         {
             float turn = busYawRate * t;
             float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
@@ -411,6 +417,9 @@ public sealed class TrafficSystem : ScriptComponent
         }
         return false;
     }
+
+    /// <summary>The bus's middle is ahead of the car's.</summary>
+    internal bool BusAhead(TrafficCar car) => bus is { } b && Vector2.Dot(b.Centre - car.Position, car.Heading) > 0f;
 
     /// <summary>The bus is behind the car in its lane, going its way.</summary>
     internal bool BusBehind(TrafficCar car)
