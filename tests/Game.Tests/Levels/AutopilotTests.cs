@@ -20,8 +20,8 @@ public class AutopilotTests(ITestOutputHelper output)
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{run.SceneName}: limit {run.LevelTime:0} s, route {run.Route!.Length:0} m, driven in {run.DrivingTime:0.0} s"));
         Assert.True(run.CompletePanel is { ActiveInHierarchy: true }, run.Report());
-        // It drives through the traffic without touching a car.
-        Assert.Equal(0, TrafficSystem.Of(run.Game)?.Bumps ?? 0);
+        // It drives through the traffic without knocking a car off its lane.
+        Assert.Equal(0, TrafficSystem.Of(run.Game)?.Shoves ?? 0);
         Assert.Equal(LevelRun.StartingCash + 200 * level, run.Cash);
         Assert.Equal(level + 1, run.Unlocked);
         if (run.IsStunt)

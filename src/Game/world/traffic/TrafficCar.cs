@@ -257,7 +257,7 @@ internal sealed class TrafficCar
         if (!threat && !tooFar && !pulled)
             return false;
         float behind = index + 1 < lane.Cars.Count ? S - HalfLength - (lane.Cars[index + 1].S + lane.Cars[index + 1].HalfLength) : S - HalfLength;
-        if (behind < 1.5f)
+        if (behind < 1f)
         {
             if (Speed < 0f)
                 Speed = 0f;

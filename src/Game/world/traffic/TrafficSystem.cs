@@ -399,7 +399,7 @@ public sealed class TrafficSystem : ScriptComponent
     /// street, so its front may swing over the car's half of it.
     /// </summary>
     internal bool BusMaySwingInto(TrafficCar car, Junction junction) =>
-        bus is { } b && Vector2.Dot(b.Forward, StreetGrid.RightOf(car.Heading)) > 0.7f && BusComing(junction, 5f);
+        bus is { } b && Vector2.Dot(b.Forward, StreetGrid.RightOf(car.Heading)) > 0.7f && BusComing(junction, 8f);
 
     /// <summary>The bus, as it moves and turns now, would touch the car within two seconds and a half.</summary>
     internal bool BusAboutToTouch(TrafficCar car)
