@@ -95,6 +95,9 @@ public static class Launcher
             {
                 if (options.RecordAudioPath != null && !TryRecordAudio(game, options.RecordAudioPath, out string problem))
                     return Fail(problem);
+                // The quality given here is not kept in the settings, so the traffic hears of it directly.
+                if (options.Quality is { } quality)
+                    game.AddService(new TrafficDensity(TrafficDensity.For(quality.Name)));
                 if (options.Scene != null && !game.Scenes.Catalogue.Contains(options.Scene))
                     return Fail($"no scene named '{options.Scene}' in the build list");
 

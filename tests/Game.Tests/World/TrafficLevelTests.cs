@@ -3,6 +3,7 @@ namespace CityBus.Game.Tests.World;
 using System.Numerics;
 using CityBus.Engine;
 using CityBus.Engine.Audio;
+using CityBus.Engine.Settings;
 using CityBus.Game.Tests.Levels;
 
 /// <summary>The living city on the shipped career levels: how much of it there is, and how it behaves round the bus.</summary>
@@ -53,6 +54,20 @@ public class TrafficLevelTests
 
         Assert.Equal(cars, traffic?.Cars.Count(c => c.State == CarState.Driving) ?? 0);
         Assert.Equal(people, traffic?.People.Count(p => p.Active) ?? 0);
+    }
+
+    [Theory]
+    [InlineData("low", 20, 30)]
+    [InlineData("medium", 40, 60)]
+    [InlineData("high", 40, 60)]
+    public void The_low_quality_preset_halves_the_traffic(string preset, int cars, int people)
+    {
+        using var run = LevelRun.Open(stunt: false, 15, prepare: game => game.Settings.Set(QualitySettings.Preset, preset));
+
+        var traffic = TrafficOf(run);
+
+        Assert.Equal(cars, traffic.Cars.Count(c => c.State == CarState.Driving));
+        Assert.Equal(people, traffic.People.Count(p => p.Active));
     }
 
     [Fact]

@@ -46,9 +46,7 @@ internal static class CityBuilder
         float size = MathF.Min(4000f, MathF.Ceiling((extent + 1200f) / 20f) * 20f);
         Model(Add(city, "Ground", new Vector3(middle.X, -0.02f, middle.Z)), $"ground:size={Number(size)},seed={Number(plan.Seed % 1_000_000)}");
         var floor = Add(city, "Floor", new Vector3(middle.X, -0.5f, middle.Z));
-        var solid = floor.AddComponent<BoxCollider>();
-        solid.Size = new Vector3(extent + 200f, 1f, extent + 200f);
-        solid.Layer = TrafficSystem.GroundLayer;
+        floor.AddComponent<BoxCollider>().Size = new Vector3(extent + 200f, 1f, extent + 200f);
     }
 
     static void Streets(SceneObject city, CityPlan plan)

@@ -194,7 +194,8 @@ internal static class TrafficBuilder
             PrefabOverride.Of<MeshRenderer>("", (nameof(MeshRenderer.Model), $"trafficcar:colour={colour},kind={kind}")),
             PrefabOverride.Of<BoxCollider>("",
                 (nameof(BoxCollider.Size), new Vector3(width, height, length)),
-                (nameof(BoxCollider.Center), new Vector3(0f, TrafficCar.Clearance + height * 0.5f, 0f))));
+                (nameof(BoxCollider.Center), new Vector3(0f, TrafficCar.Clearance + height * 0.5f, 0f)),
+                (nameof(BoxCollider.Layer), TrafficSystem.CarLayer)));
         _ = car.GetComponent<RigidBody>() ?? throw new FormatException($"{CarPrefab} has no RigidBody");
         return (car, length, width);
     }

@@ -16,18 +16,15 @@ using CityBus.Platform.Vehicles;
 public sealed class TrafficSystem : ScriptComponent
 {
     public const string HornName = "Horn";
-    public const string CarTag = "traffic";
 
     /// <summary>
-    /// The collision layers of the city's floor and of the traffic cars, which never meet: the cars float above the
-    /// floor, so the pair would only cost the physics a contact test per car and step.
+    /// The collision layer of the traffic cars: the follow camera's see-through layer, so a car close behind the bus
+    /// never pulls the camera in front of it.
     /// </summary>
-    public const int GroundLayer = 8;
-
-    public const int CarLayer = 9;
+    public const int CarLayer = FollowCamera.PropLayer;
 
     /// <summary>The layer of the zones' and checkpoints' volumes: they wait for the bus, and traffic never sets them off.</summary>
-    public const int ZoneLayer = 10;
+    public const int ZoneLayer = 13;
 
     /// <summary>Beyond this the fog hides everything.</summary>
     const float FogRange = 330f;
@@ -143,7 +140,6 @@ public sealed class TrafficSystem : ScriptComponent
         horn = SceneObject.FindChild(HornName)?.GetComponent<AudioSource>();
         random = new Random(Seed);
         float density = TrafficDensity.Of(Game);
-        Game.Physics.SetLayerCollision(GroundLayer, CarLayer, false);
         Game.Physics.SetLayerCollision(ZoneLayer, CarLayer, false);
 
         for (int i = 0; i < CarObjects.Count; i++)
