@@ -201,12 +201,12 @@ public class TrafficLevelTests
     }
 
     [Fact]
-    public void Cars_wait_at_red_lights_and_go_in_only_on_green_or_an_amber_too_late_to_stop_for()
+    public void Cars_wait_at_red_lights_and_go_in_only_on_green_or_an_amber_too_late_to_stop_for_and_people_cross_on_red()
     {
         using var run = LevelRun.Open(stunt: false, 15);
         var letIn = new Dictionary<TrafficCar, PathSegment?>();
         var faults = new List<string>();
-        int waitsAtRed = 0;
+        int waitsAtRed = 0, crossings = 0;
 
         PlayThrough(run, traffic =>
         {
@@ -229,9 +229,23 @@ public class TrafficLevelTests
                     && light.AspectFor(Compass.AlongZ(Compass.Nearest(lane.Direction))) == LightAspect.Red)
                     waitsAtRed++;
             }
+            foreach (var person in traffic.People)
+            {
+                if (!person.OnRoad || person.Way!.Junction!.Light is not { } light)
+                    continue;
+                crossings++;
+                if (light.AspectFor(Compass.AlongZ(person.Way.Arm)) == LightAspect.Green)
+                    faults.Add($"{person.Object.Name} was on the road at {person.Way.Junction} with the cars' light green at {traffic.Clock:0.0} s");
+                foreach (var car in traffic.Cars)
+                {
+                    if (car.State == CarState.Driving && car.Footprint.Contains(person.Position, 0.2f, 0.2f))
+                        faults.Add($"{car.Object.Name} drove into {person.Object.Name} at {traffic.Clock:0.0} s");
+                }
+            }
         });
 
-        Assert.Empty(faults.Take(10));
+        Assert.Empty(faults.Distinct().Take(10));
         Assert.True(waitsAtRed > 0, "no car ever waited at a red light");
+        Assert.True(crossings > 0, "nobody crossed at the lights");
     }
 }

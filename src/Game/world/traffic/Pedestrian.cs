@@ -56,6 +56,9 @@ internal sealed class Pedestrian
 
     public Vector2 Position { get; private set; }
 
+    /// <summary>The way they walk now.</summary>
+    public Vector2 Heading { get; private set; } = new(0, 1);
+
     public void PlaceOn(Walkway way, bool fromA, float along)
     {
         Way = way;
@@ -90,7 +93,8 @@ internal sealed class Pedestrian
         if (way == null)
             return;
         bool blocked = StepAside(dt);
-        bool walking = !blocked;
+        // On the road nobody walks into a car that is crossing their way.
+        bool walking = !blocked && !(OnRoad && system.CarInTheWay(Position + Heading * 1.2f));
         if (walking && way.IsCrossing)
         {
             // Wait at the kerb until it is safe, then cross without stopping.
@@ -117,6 +121,8 @@ internal sealed class Pedestrian
         var onLine = way.PointAt(Along, FromA);
         Position = onLine + evade;
         var ahead = way.PointAt(MathF.Min(Along + 0.5f, way.Length), FromA) - onLine;
+        if (ahead.LengthSquared() > 1e-4f)
+            Heading = Vector2.Normalize(ahead);
         Pose(walking || evade != Vector2.Zero, ahead);
     }
 

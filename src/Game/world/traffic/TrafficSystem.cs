@@ -462,11 +462,32 @@ public sealed class TrafficSystem : ScriptComponent
             }
             foreach (var person in onRoad)
             {
-                if (Vector2.DistanceSquared(person.Position, point) < (across + 0.5f) * (across + 0.5f))
+                // Where they stand and where they are about to walk.
+                if (DistanceToStretch(point, person.Position, person.Heading, PersonReach) < across + 0.5f)
                     return new Obstacle(ObstacleKind.Thing, d, 0f);
             }
         }
         return Obstacle.None;
+    }
+
+    /// <summary>How far ahead of someone on a crossing a car keeps clear: the few metres they walk in the next seconds.</summary>
+    const float PersonReach = 4f;
+
+    static float DistanceToStretch(Vector2 point, Vector2 from, Vector2 direction, float length)
+    {
+        float t = Math.Clamp(Vector2.Dot(point - from, direction), 0f, length);
+        return Vector2.Distance(point, from + direction * t);
+    }
+
+    /// <summary>A driving car stands or drives over this point (with half a metre round it).</summary>
+    internal bool CarInTheWay(Vector2 point)
+    {
+        foreach (var car in cars)
+        {
+            if (car.State == CarState.Driving && car.Footprint.Contains(point, 0.5f, 0.5f))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>A point on the car's path at a distance from the start of its segment, on into its next turn and lane.</summary>
@@ -585,7 +606,7 @@ public sealed class TrafficSystem : ScriptComponent
 
     /// <summary>
     /// A person may step onto a crossing: at lights, while the traffic along the street has red for long enough to
-    /// get over; at a plain zebra, when no car is coming close; and never with the bus right there.
+    /// get over; never with a car on the crossing or coming close, nor with the bus right there.
     /// </summary>
     internal bool MayCross(Pedestrian person, Walkway crossing)
     {
@@ -594,17 +615,22 @@ public sealed class TrafficSystem : ScriptComponent
         if (bus is { } b && Vector2.DistanceSquared(b.Centre, centre) < 25f * 25f)
             return false;
         bool alongZ = Compass.AlongZ(crossing.Arm);
+        bool lights = false;
         if (junction.Light is { } light)
         {
             float needed = (crossing.RoadTo - crossing.RoadFrom) / person.Speed + 1f;
-            return light.AspectFor(alongZ) == LightAspect.Red && light.SecondsUntilGreen(alongZ) > needed;
+            if (light.AspectFor(alongZ) != LightAspect.Red || light.SecondsUntilGreen(alongZ) <= needed)
+                return false;
+            lights = true;
         }
+        // Nobody steps out in front of a car: at the lights only turning cars come, and slowly.
+        float coming = lights ? 14f : 24f;
         foreach (var car in cars)
         {
             if (car.State != CarState.Driving)
                 continue;
             float d2 = Vector2.DistanceSquared(car.Position, centre);
-            if (d2 < 6f * 6f || car.Speed > 0.5f && d2 < 24f * 24f)
+            if (d2 < 7f * 7f || car.Speed > 0.5f && d2 < coming * coming)
                 return false;
         }
         return true;
