@@ -9,7 +9,7 @@ using CityBus.Engine.Rendering;
 /// when the lights (or the traffic) let them, stepping back out of the bus's way, and never along the pavement by
 /// a stop or the final zone. The walking figure and its walk animation are the passengers'.
 /// </summary>
-internal sealed class Pedestrian
+internal sealed class Pedestrian : StreetMover
 {
     public const string WalkParameter = ParkingPositionScript.WalkParameter;
 
@@ -21,20 +21,16 @@ internal sealed class Pedestrian
 
     readonly TrafficSystem system;
     readonly Animator? animator;
-    readonly MeshRenderer? renderer;
     Vector2 evade;
     Vector2 shownHeading;
     bool walkingShown;
 
     public Pedestrian(TrafficSystem system, SceneObject obj)
+        : base(obj, obj.GetComponentInChildren<MeshRenderer>(includeInactive: true))
     {
         this.system = system;
-        Object = obj;
         animator = obj.GetComponent<Animator>();
-        renderer = obj.GetComponentInChildren<MeshRenderer>(includeInactive: true);
     }
-
-    public SceneObject Object { get; }
 
     public Walkway? Way { get; private set; }
 
@@ -69,22 +65,13 @@ internal sealed class Pedestrian
         Position = way.PointAt(along, fromA);
         shownHeading = Vector2.Zero;
         Pose(walking: true);
-        if (!Object.ActiveSelf)
-            Object.SetActive(true);
-    }
-
-    /// <summary>Drawn or not: someone the player cannot see costs the renderer nothing.</summary>
-    public void Show(bool visible)
-    {
-        if (renderer != null && renderer.Enabled != visible)
-            renderer.Enabled = visible;
+        Appear();
     }
 
     public void Park()
     {
         Way = null;
-        if (Object.ActiveSelf)
-            Object.SetActive(false);
+        Vanish();
     }
 
     public void Step(float dt)

@@ -24,7 +24,7 @@ public enum CarState
 /// bus bumps it like any body (a light touch stops it and it honks; a hard hit shoves it off its lane) while it can
 /// never push the much heavier bus about.
 /// </summary>
-internal sealed class TrafficCar
+internal sealed class TrafficCar : StreetMover
 {
     /// <summary>Its box's bottom stands this far above the road, so it never rubs on the ground.</summary>
     public const float Clearance = 0.1f;
@@ -48,7 +48,6 @@ internal sealed class TrafficCar
     const float ShySpeed = 1.5f;
 
     readonly TrafficSystem system;
-    readonly MeshRenderer? renderer;
     Vector2 expected;
     bool hasExpected;
     Quaternion shownRotation;
@@ -56,16 +55,14 @@ internal sealed class TrafficCar
     float shy;
 
     public TrafficCar(TrafficSystem system, SceneObject obj, float length, float width)
+        : base(obj, obj.GetComponent<MeshRenderer>())
     {
         this.system = system;
-        Object = obj;
         Body = obj.GetComponent<RigidBody>() ?? throw new InvalidOperationException($"traffic car '{obj.Name}' has no rigid body");
-        renderer = obj.GetComponent<MeshRenderer>();
         Length = length;
         Width = width;
     }
 
-    public SceneObject Object { get; }
     public RigidBody Body { get; }
     public float Length { get; }
     public float Width { get; }
@@ -154,15 +151,7 @@ internal sealed class TrafficCar
         Sense();
         expected = at;
         hasExpected = true;
-        if (!Object.ActiveSelf)
-            Object.SetActive(true);
-    }
-
-    /// <summary>Drawn or not: a car the player cannot see costs the renderer nothing.</summary>
-    public void Show(bool visible)
-    {
-        if (renderer != null && renderer.Enabled != visible)
-            renderer.Enabled = visible;
+        Appear();
     }
 
     /// <summary>Out of use: off the network and out of the scene.</summary>
@@ -170,8 +159,7 @@ internal sealed class TrafficCar
     {
         Leave();
         State = CarState.Parked;
-        if (Object.ActiveSelf)
-            Object.SetActive(false);
+        Vanish();
     }
 
     /// <summary>Off its lane and out of its junction.</summary>
