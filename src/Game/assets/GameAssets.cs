@@ -17,6 +17,7 @@ using CityBus.Engine.Assets.Pictures;
 /// <c>arrow</c>: colour=#FFDC3C; <c>shadow</c>: w=3, l=12; <c>turntable</c>: r=7.5.</item>
 /// <item><c>trafficcar</c>: colour=#C8282A, kind=sedan|hatchback|van|taxi; <c>helicopter</c>: colour=#D22828.</item>
 /// <item><c>passenger</c>: seed=1, shirt and trousers (colours, picked by the seed when left out).</item>
+/// <item>Both take parts=apart|whole: "whole" merges the parts into one, drawn in one go.</item>
 /// </list>
 /// <para>
 /// Pictures: <c>icon/steering</c>, <c>icon/lock</c>, <c>icon/coin</c>, <c>icon/left</c>, <c>icon/right</c>,
@@ -88,15 +89,16 @@ public static class GameAssets
         c.AddMesh("shadow", s => PropRecipes.BlobShadow(s.Number("w"), s.Number("l")),
             RecipeSetting.Number("w", 3, 0.2f, 50), RecipeSetting.Number("l", 12, 0.2f, 50));
         c.AddMesh("turntable", s => PropRecipes.Turntable(s.Number("r")), RecipeSetting.Number("r", 7.5f, 2, 30));
-        c.AddMesh("trafficcar", s => VehicleRecipes.TrafficCar(s.Colour("colour"), Enum.Parse<CarKind>(s.Choice("kind"), ignoreCase: true)),
-            RecipeSetting.Colour("colour", "#C8282A"), RecipeSetting.Choice("kind", "sedan", "hatchback", "van", "taxi"));
+        c.AddMesh("trafficcar", s => WholeModel.Of(VehicleRecipes.TrafficCar(s.Colour("colour"), Enum.Parse<CarKind>(s.Choice("kind"), ignoreCase: true)),
+            s.Choice(WholeModel.Parts) == WholeModel.Whole),
+            RecipeSetting.Colour("colour", "#C8282A"), RecipeSetting.Choice("kind", "sedan", "hatchback", "van", "taxi"), WholeModel.Setting());
         c.AddMesh("helicopter", s => VehicleRecipes.Helicopter(s.Colour("colour")), RecipeSetting.Colour("colour", "#D22828"));
         c.AddMesh("passenger", s =>
         {
             var look = FigureLook.FromSeed(s.Whole("seed"));
             look = look with { Shirt = s.OptionalColour("shirt") ?? look.Shirt, Trousers = s.OptionalColour("trousers") ?? look.Trousers };
-            return PassengerFigureRecipe.PassengerFigure(look);
-        }, Seed(), RecipeSetting.OptionalColour("shirt"), RecipeSetting.OptionalColour("trousers"));
+            return WholeModel.Of(PassengerFigureRecipe.PassengerFigure(look), s.Choice(WholeModel.Parts) == WholeModel.Whole);
+        }, Seed(), RecipeSetting.OptionalColour("shirt"), RecipeSetting.OptionalColour("trousers"), WholeModel.Setting());
     }
 
     private static void AddPictures(AssetCatalogue c)

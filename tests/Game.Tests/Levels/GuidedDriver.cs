@@ -22,6 +22,7 @@ internal sealed class GuidedDriver
 
     readonly LevelRun run;
     readonly RouteGuide guide;
+    readonly TrafficSystem? traffic;
     readonly float frameTime;
     readonly int framesPerLook;
     readonly Dictionary<string, bool> held = new()
@@ -44,6 +45,7 @@ internal sealed class GuidedDriver
         this.frameTime = frameTime;
         this.framesPerLook = Math.Max(1, framesPerLook);
         guide = run.Game.FindComponent<RouteGuide>()!;
+        traffic = TrafficSystem.Of(run.Game);
     }
 
     Game Game => run.Game;
@@ -79,6 +81,17 @@ internal sealed class GuidedDriver
                 Look();
         }
         return false;
+    }
+
+    /// <summary>Slow enough to stop behind a car on the road straight ahead, as a player looking at it would.</summary>
+    float CarAhead(Vector2 at, Vector2 heading)
+    {
+        if (traffic == null)
+            return float.PositiveInfinity;
+        Span<Vector2> ahead = stackalloc Vector2[8];
+        for (int k = 0; k < ahead.Length; k++)
+            ahead[k] = at + heading * (k * 4f);
+        return MathF.Sqrt(2f * Braking * MathF.Max(0f, traffic.FreeDistanceAhead(ahead) - 4f));
     }
 
     /// <summary>One look at the road and the keys that follow from it, then on to the next look.</summary>
@@ -129,6 +142,7 @@ internal sealed class GuidedDriver
         bool stop = left < 1.5f || guide.Target == null;
         float wanted = stop ? 0f
             : MathF.Min(MathF.Abs(turn) > 12f ? Bend : Cruise, MathF.Max(Creep, MathF.Sqrt(2f * Braking * MathF.Max(0f, left - 2f))));
+        wanted = MathF.Min(wanted, CarAhead(at, heading));
         int used = 0;
         used += Hold(DrivingActions.Accelerate, !stop && speed < wanted - 0.5f);
         used += Hold(DrivingActions.Brake, speed > wanted + 1f || (stop && speed > 0.3f));

@@ -68,7 +68,7 @@ internal static class TrafficBuilder
         for (int i = 0; i < layout.Pedestrians; i++)
         {
             var person = context.Instantiate(PersonPrefab, people, new ObjectSettings { Name = $"Person{i + 1}" },
-                PrefabOverride.Of<MeshRenderer>("Body", (nameof(MeshRenderer.Model), $"passenger:seed={Number(random.Next(1, 100_000))}")));
+                PrefabOverride.Of<MeshRenderer>("Body", (nameof(MeshRenderer.Model), $"passenger:seed={Number(random.Next(1, 100_000))},parts=whole")));
             system.PersonObjects.Add(person);
         }
     }
@@ -191,7 +191,7 @@ internal static class TrafficBuilder
         float length = kind switch { "hatchback" => 3.9f, "van" => 4.9f, _ => 4.5f };
         float height = (kind == "van" ? 2.0f : 1.46f) - TrafficCar.Clearance;
         var car = context.Instantiate(CarPrefab, parent, new ObjectSettings { Name = $"Car{(index + 1).ToString(CultureInfo.InvariantCulture)}" },
-            PrefabOverride.Of<MeshRenderer>("", (nameof(MeshRenderer.Model), $"trafficcar:colour={colour},kind={kind}")),
+            PrefabOverride.Of<MeshRenderer>("", (nameof(MeshRenderer.Model), $"trafficcar:colour={colour},kind={kind},parts=whole")),
             PrefabOverride.Of<BoxCollider>("",
                 (nameof(BoxCollider.Size), new Vector3(width, height, length)),
                 (nameof(BoxCollider.Center), new Vector3(0f, TrafficCar.Clearance + height * 0.5f, 0f)),

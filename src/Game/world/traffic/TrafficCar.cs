@@ -37,6 +37,10 @@ internal sealed class TrafficCar : StreetMover
     const float LookAhead = 45f;
     const float Reversing = 2f;
 
+    // A car and the bus that wait for each other: after this long the car backs off, this far at most.
+    const float DeadlockSeconds = 3f;
+    const float DeadlockRoom = 6f;
+
     // A push bigger than a rounding error is a bump; a fast one is a shove.
     const float BumpDistance = 0.02f;
     const float ShoveSpeed = 3f;
@@ -53,6 +57,7 @@ internal sealed class TrafficCar : StreetMover
     Quaternion shownRotation;
     float bumpedFor;
     float shy;
+    float backedUp;
 
     public TrafficCar(TrafficSystem system, SceneObject obj, float length, float width)
         : base(obj, obj.GetComponent<MeshRenderer>())
@@ -231,32 +236,56 @@ internal sealed class TrafficCar : StreetMover
         shy = threat ? MaxShy : 0f;
         // Backing up only helps against a bus in front.
         threat &= system.BusAhead(this);
-        var lane = Segment!;
-        if (lane.IsTurn || Speed > 0.1f || JunctionTurn != null && !threat)
+        var segment = Segment!;
+        if (Speed > 0.1f)
+        {
+            backedUp = 0f;
             return false;
-        // Standing at its stop line where a bus is about to turn in, it backs up to where the bus's front cannot
-        // reach; the cars queued behind it back up with it.
+        }
+        int index = segment.Cars.IndexOf(this);
         float front = S + HalfLength;
-        int index = lane.Cars.IndexOf(this);
-        bool tooFar = index == 0 && system.BusMaySwingInto(this, lane.Junction!)
-            && front > lane.Length - lane.HoldBeforeEnd - system.SwingRoom - StandingGap + 0.2f;
-        bool pulled = index > 0 && lane.Cars[index - 1] is { Speed: < -0.1f } ahead
-            && ahead.S - ahead.HalfLength - front < StandingGap + 0.5f;
-        if (!threat && !tooFar && !pulled)
-            return false;
-        float behind = index + 1 < lane.Cars.Count ? S - HalfLength - (lane.Cars[index + 1].S + lane.Cars[index + 1].HalfLength) : S - HalfLength;
-        if (behind < 1f)
+        // Waiting for a bus across its way that stands and waits too (for this car, as like as not): it backs off a
+        // few metres. A bus ahead going the car's way waits for something else.
+        bool deadlock = HeldBy.Kind == ObstacleKind.Bus && StoodFor > DeadlockSeconds && system.BusStoodFor > DeadlockSeconds
+            && backedUp < DeadlockRoom && !system.BusGoesMyWay(this);
+        bool tooFar = false, pulled = false;
+        if (!segment.IsTurn && (JunctionTurn == null || threat))
+        {
+            // Standing at its stop line where a bus is about to turn in, it backs up to where the bus's front cannot
+            // reach; the cars queued behind it back up with it.
+            tooFar = index == 0 && system.BusMaySwingInto(this, segment.Junction!)
+                && front > segment.Length - segment.HoldBeforeEnd - system.SwingRoom - StandingGap + 0.2f;
+            pulled = index > 0 && segment.Cars[index - 1] is { Speed: < -0.1f } ahead
+                && ahead.S - ahead.HalfLength - front < StandingGap + 0.5f;
+        }
+        else
+        {
+            threat = false;
+        }
+        if (!threat && !tooFar && !pulled && !deadlock || RoomBehind(segment, index) < 1f || segment.IsTurn && S < 1f)
         {
             if (Speed < 0f)
                 Speed = 0f;
             return false;
         }
         Speed = MathF.Max(Speed - Acceleration * dt, -Reversing);
+        backedUp -= Speed * dt;
         HeldBy = new Obstacle(ObstacleKind.Bus, 0f, 0f);
-        StoodFor = 0f;
+        StoodFor = deadlock ? StoodFor : 0f;
         Advance(Speed * dt);
         Command(dt);
         return true;
+    }
+
+    /// <summary>From the car's back to the car behind it (on its segment, or on the lane a turn comes from).</summary>
+    float RoomBehind(PathSegment segment, int index)
+    {
+        float rear = S - HalfLength;
+        if (index + 1 < segment.Cars.Count)
+            return rear - (segment.Cars[index + 1].S + segment.Cars[index + 1].HalfLength);
+        if (segment.From is not { } lane)
+            return rear;
+        return lane.Cars.Count > 0 ? rear + lane.Length - (lane.Cars[0].S + lane.Cars[0].HalfLength) : rear + lane.Length;
     }
 
     /// <summary>

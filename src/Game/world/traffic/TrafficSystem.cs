@@ -117,6 +117,9 @@ public sealed class TrafficSystem : ScriptComponent
 
     internal float Clock => clock;
 
+    /// <summary>Seconds the bus has stood (nearly) still.</summary>
+    internal float BusStoodFor { get; private set; }
+
     /// <summary>Bumps the cars have felt, and how many of those shoved a car off its lane, since the level began.</summary>
     public int Bumps { get; private set; }
 
@@ -285,6 +288,7 @@ public sealed class TrafficSystem : ScriptComponent
         bus = new Footprint(centre, forward, new Vector2(size.X * 0.5f, size.Z * 0.5f));
         var v = vehicle.Body?.Velocity ?? Vector3.Zero;
         busVelocity = new Vector2(v.X, v.Z);
+        BusStoodFor = busVelocity.LengthSquared() < 0.25f ? BusStoodFor + Time.DeltaTime : 0f;
         // Turning the other way round the vertical axis from the ground plane's x-to-z angle.
         busYawRate = -(vehicle.Body?.AngularVelocity.Y ?? 0f);
         NoteRedLightRun();
@@ -360,29 +364,29 @@ public sealed class TrafficSystem : ScriptComponent
     }
 
     /// <summary>
-    /// The bus is in the junction or will be within that many seconds: at its speed, and a bus that stands or
-    /// creeps facing the junction close by counts as about to drive on into it.
+    /// The bus is in the junction or may be within that many seconds: going on the way it faces, at its speed and
+    /// picking up speed as a bus can (a bus standing at a stop may pull away at any moment).
     /// </summary>
     bool BusComing(Junction junction, float seconds)
     {
         if (bus is not { } b)
             return false;
         float reach = Network!.Plan.Grid.StreetHalfWidth + b.Half.Y;
-        var velocity = busVelocity;
-        var toJunction = junction.Centre - b.Centre;
-        if (velocity.LengthSquared() < BusPullingAway * BusPullingAway && Vector2.Dot(toJunction, b.Forward) > 0f
-            && toJunction.LengthSquared() < 45f * 45f)
-            velocity = b.Forward * BusPullingAway;
+        float speed = busVelocity.Length();
+        var direction = speed > 0.5f ? busVelocity / speed : b.Forward;
         for (float t = 0f; t <= seconds; t += 0.5f)
         {
-            var p = b.Centre + velocity * t - junction.Centre;
+            float travelled = MathF.Min(speed * t + 0.5f * BusPickUp * t * t, MathF.Max(speed, BusTopSpeed) * t);
+            var p = b.Centre + direction * travelled - junction.Centre;
             if (MathF.Abs(p.X) < reach && MathF.Abs(p.Y) < reach)
                 return true;
         }
         return false;
     }
 
-    const float BusPullingAway = 4f;
+    /// <summary>How fast a bus picks up speed, and the speed a bus drives the streets at.</summary>
+    const float BusPickUp = 2.5f;
+    const float BusTopSpeed = 13f;
 
     /// <summary>
     /// How much further back than their stop line cars wait on the arm the bus may turn right into: its front swings
@@ -413,6 +417,9 @@ public sealed class TrafficSystem : ScriptComponent
         }
         return false;
     }
+
+    /// <summary>The bus faces the way the car drives.</summary>
+    internal bool BusGoesMyWay(TrafficCar car) => bus is { } b && Vector2.Dot(b.Forward, car.Heading) > 0.7f;
 
     /// <summary>The bus's middle is ahead of the car's.</summary>
     internal bool BusAhead(TrafficCar car) => bus is { } b && Vector2.Dot(b.Centre - car.Position, car.Heading) > 0f;
