@@ -39,8 +39,8 @@ public sealed class TrafficSystem : ScriptComponent
     const float CorridorHalfWidth = 14f;
 
     /// <summary>Beyond these a car or a person is too small (and too deep in the fog) to be worth drawing.</summary>
-    const float CarDrawRange = 200f;
-    const float PersonDrawRange = 80f;
+    const float CarDrawRange = 160f;
+    const float PersonDrawRange = 60f;
 
     /// <summary>
     /// Cars live within this of the bus; one further off and out of sight comes back nearer, on a street that
