@@ -157,9 +157,10 @@ public sealed class LevelsBenchmark : IBenchmark
                          $"({chunkDraws} drawn, {chunkVertices} vertices; other draws {otherVertices} vertices); moving renderers:");
         foreach (var (model, n) in counts.OrderByDescending(c => c.Value).Take(25))
             output.WriteLine($"    {n,4} {model}");
-        // The drawn chunks by distance: near (full detail) in bands, and far (plain boxes).
+        // The drawn chunks by distance: full detail, middle (coarser round shapes) and far (plain boxes).
         var bands = new (string Name, float Upto)[] { ("0-30 m", 30), ("30-60 m", 60), ("60-90 m", 90), ("90-120 m", 120), ("120+ m", float.MaxValue) };
         var near = new (int Count, long Vertices)[bands.Length];
+        var middleDrawn = new (int Count, long Vertices)[bands.Length];
         var farDrawn = new (int Count, long Vertices)[bands.Length];
         var eye = scene.Camera.Position;
         foreach (ref readonly var d in scene.Opaque.Commands)
@@ -169,17 +170,18 @@ public sealed class LevelsBenchmark : IBenchmark
             foreach (var chunk in scene.Chunks)
             {
                 bool isFar = chunk.Far is Raylib_cs.Mesh f && f.VaoId == d.Mesh.VaoId;
-                if (chunk.Mesh.VaoId != d.Mesh.VaoId && !isFar)
+                bool isMiddle = chunk.Middle is Raylib_cs.Mesh m && m.VaoId == d.Mesh.VaoId;
+                if (chunk.Mesh.VaoId != d.Mesh.VaoId && !isFar && !isMiddle)
                     continue;
                 float dist = chunk.DistanceTo(eye);
                 int b = Array.FindIndex(bands, x => dist < x.Upto);
-                var arr = isFar ? farDrawn : near;
+                var arr = isFar ? farDrawn : isMiddle ? middleDrawn : near;
                 arr[b] = (arr[b].Count + 1, arr[b].Vertices + d.Mesh.VertexCount);
                 break;
             }
         }
-        output.WriteLine("  drawn chunks by distance (near detail / far boxes): " + string.Join(", ",
-            bands.Select((b, i) => $"{b.Name} {near[i].Count}:{near[i].Vertices}/{farDrawn[i].Count}:{farDrawn[i].Vertices}")));
+        output.WriteLine("  drawn chunks by distance, count:vertices (full detail / middle / far boxes): " + string.Join(", ",
+            bands.Select((b, i) => $"{b.Name} {near[i].Count}:{near[i].Vertices}/{middleDrawn[i].Count}:{middleDrawn[i].Vertices}/{farDrawn[i].Count}:{farDrawn[i].Vertices}")));
         // What the merged scenery is made of: vertices by model over the whole level, most first.
         var byModel = new Dictionary<string, (int Count, long Vertices)>();
         var assets = CatalogueAssets.Of(frame.Game);

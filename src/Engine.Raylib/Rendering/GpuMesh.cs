@@ -56,10 +56,10 @@ internal static class GpuMesh
 }
 
 /// <summary>
-/// One part of an uploaded model: its name, its mesh, where it sits in the model at rest, and the sphere around its
-/// mesh in its own frame (for culling a part drawn on its own).
+/// One part of an uploaded model: its name, its mesh, where it sits in the model at rest, the sphere around its
+/// mesh in its own frame (for culling a part drawn on its own), and its coarser version for the middle distance.
 /// </summary>
-internal readonly record struct GpuPart(string Name, Mesh Mesh, Matrix4x4 Rest, bool Translucent, Vector3 Centre, float Radius);
+internal readonly record struct GpuPart(string Name, Mesh Mesh, Matrix4x4 Rest, bool Translucent, Vector3 Centre, float Radius, Mesh? Coarse = null);
 
 /// <summary>A model uploaded once and drawn wherever a renderer names it.</summary>
 internal sealed class GpuModel
@@ -154,7 +154,8 @@ internal sealed class ModelCache : IDisposable
                 continue;
             var bounds = part.Mesh.Bounds;
             parts.Add(new GpuPart(part.Name, GpuMesh.Upload(part.Mesh), Matrix4x4.CreateTranslation(data.PivotInModel(part)),
-                part.Mesh.HasTranslucency, bounds.Center, bounds.Size.Length() * 0.5f));
+                part.Mesh.HasTranslucency, bounds.Center, bounds.Size.Length() * 0.5f,
+                part.Mesh.Coarse is { VertexCount: > 0 } coarse ? GpuMesh.Upload(coarse) : null));
         }
         return new GpuModel(data, parts.ToArray());
     }
@@ -166,7 +167,11 @@ internal sealed class ModelCache : IDisposable
             if (model == null)
                 continue;
             foreach (var part in model.Parts)
+            {
                 Raylib.UnloadMesh(part.Mesh);
+                if (part.Coarse is Mesh coarse)
+                    Raylib.UnloadMesh(coarse);
+            }
         }
         models.Clear();
     }

@@ -67,6 +67,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Beyond this many metres merged scenery draws as plain boxes; null works it out from the fog.</summary>
     public float? DetailDistance { get; set; }
 
+    /// <summary>
+    /// Where, as a share of the detail distance, round shapes turn coarser (half the segments, a sphere split once
+    /// less): from there a cylinder or a tree's crown is a few dozen pixels across, and the facets hardly show.
+    /// </summary>
+    internal const float MiddleShare = 0.5f;
+
     /// <summary>Where the fog has taken about a third of the colour, so plain boxes pass unnoticed (80 m to 400 m).</summary>
     internal static float DetailDistanceFor(SceneEnvironment? environment)
     {
@@ -136,6 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Fills the frame's draw lists: the merged chunks and every other renderer's parts that the camera can see.</summary>
     void CollectDraws(in Frustum frustum, Vector3 eye, float detail)
     {
+        float middle = detail * MiddleShare;
         opaque.Clear();
         translucent.Clear();
         MeshVertices = 0;
@@ -149,8 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Add(translucent, chunk.Mesh, Matrix4x4.Identity, Rgba.White, chunk.Unlit, distance);
                 continue;
             }
-            var mesh = chunk.Far is Mesh far && distance > detail ? far : chunk.Mesh;
-            Add(opaque, mesh, Matrix4x4.Identity, Rgba.White, chunk.Unlit, distance);
+            Add(opaque, chunk.At(distance, middle, detail), Matrix4x4.Identity, Rgba.White, chunk.Unlit, distance);
         }
         foreach (var r in snapshot.Renderers)
         {
@@ -174,7 +180,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (single && !IsVisible(frustum, part.Centre, part.Radius, world))
                     continue;
                 var partWorld = single ? world : part.Rest * world;
-                Add(part.Translucent || r.Tint.A < 255 ? translucent : opaque, part.Mesh, partWorld, r.Tint, r.Unlit, distance);
+                var mesh = distance > middle && part.Coarse is Mesh coarse ? coarse : part.Mesh;
+                Add(part.Translucent || r.Tint.A < 255 ? translucent : opaque, mesh, partWorld, r.Tint, r.Unlit, distance);
             }
         }
     }

@@ -5,17 +5,58 @@ using CityBus.Engine.Assets.Meshes;
 using CityBus.Engine.Rendering;
 using Raylib_cs;
 
-/// <summary>One merged mesh on the GPU, with its world box for culling and its far version of plain boxes.</summary>
-internal readonly record struct GpuChunk(Mesh Mesh, Vector3 Min, Vector3 Max, bool Unlit, bool Translucent, Mesh? Far = null)
+/// <summary>
+/// One merged mesh on the GPU, with its world box for culling, its middle version of coarser round shapes and its
+/// far version of plain boxes.
+/// </summary>
+internal readonly record struct GpuChunk(Mesh Mesh, Vector3 Min, Vector3 Max, bool Unlit, bool Translucent, Mesh? Far = null, Mesh? Middle = null)
 {
     public static GpuChunk Upload(MergedMesh m) =>
-        new(GpuMesh.Upload(m), m.Min, m.Max, m.Unlit, m.Translucent, m.Proxy is { VertexCount: > 0 } p ? GpuMesh.Upload(p) : null);
+        new(GpuMesh.Upload(m), m.Min, m.Max, m.Unlit, m.Translucent, m.Proxy is { VertexCount: > 0 } p ? GpuMesh.Upload(p) : null,
+            m.Middle is { VertexCount: > 0 } mid ? GpuMesh.Upload(mid) : null);
+
+    /// <summary>The arrays of each version in raylib's memory, not yet uploaded (any thread).</summary>
+    public static GpuChunk Fill(MergedMesh m) =>
+        new(GpuMesh.Fill(m), m.Min, m.Max, m.Unlit, m.Translucent, m.Proxy is { VertexCount: > 0 } p ? GpuMesh.Fill(p) : null,
+            m.Middle is { VertexCount: > 0 } mid ? GpuMesh.Fill(mid) : null);
+
+    /// <summary>Uploads the arrays <see cref="Fill"/> made; window thread only.</summary>
+    public GpuChunk Uploaded()
+    {
+        var mesh = Mesh;
+        Raylib.UploadMesh(ref mesh, false);
+        return this with { Mesh = mesh, Far = UploadedOrNull(Far), Middle = UploadedOrNull(Middle) };
+    }
+
+    static Mesh? UploadedOrNull(Mesh? mesh)
+    {
+        if (mesh is not Mesh m)
+            return null;
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>The version to draw this far from the camera.</summary>
+    public Mesh At(float distance, float middle, float far) =>
+        distance > far && Far is Mesh f ? f : distance > middle && Middle is Mesh m ? m : Mesh;
 
     public void Unload()
     {
         Raylib.UnloadMesh(Mesh);
         if (Far is Mesh far)
             Raylib.UnloadMesh(far);
+        if (Middle is Mesh middle)
+            Raylib.UnloadMesh(middle);
+    }
+
+    /// <summary>Frees the arrays of a chunk that was filled but never uploaded.</summary>
+    public void FreeUnuploaded()
+    {
+        GpuMesh.FreeUnuploaded(Mesh);
+        if (Far is Mesh far)
+            GpuMesh.FreeUnuploaded(far);
+        if (Middle is Mesh middle)
+            GpuMesh.FreeUnuploaded(middle);
     }
 
     /// <summary>Distance from a point to the nearest point of the chunk's box (0 inside it).</summary>
@@ -49,18 +90,7 @@ internal sealed class PreparedStatics
     public void UploadNext(ModelCache models)
     {
         if (Uploaded < Chunks.Count)
-        {
-            var c = Chunks[Uploaded];
-            var mesh = c.Mesh;
-            Raylib.UploadMesh(ref mesh, false);
-            Mesh? far = null;
-            if (c.Far is Mesh f)
-            {
-                Raylib.UploadMesh(ref f, false);
-                far = f;
-            }
-            Chunks[Uploaded] = c with { Mesh = mesh, Far = far };
-        }
+            Chunks[Uploaded] = Chunks[Uploaded].Uploaded();
         else
         {
             models.Get(MovingModels[Uploaded - Chunks.Count]);
@@ -76,11 +106,7 @@ internal sealed class PreparedStatics
             if (i < Uploaded)
                 Chunks[i].Unload();
             else
-            {
-                GpuMesh.FreeUnuploaded(Chunks[i].Mesh);
-                if (Chunks[i].Far is Mesh far)
-                    GpuMesh.FreeUnuploaded(far);
-            }
+                Chunks[i].FreeUnuploaded();
         }
         Chunks.Clear();
         Ready.Set();
@@ -155,7 +181,7 @@ internal sealed class StaticBatch : IDisposable
         var meshes = merger.Merge(placed);
         var filled = new List<GpuChunk>(meshes.Count);
         foreach (var m in meshes)
-            filled.Add(new GpuChunk(GpuMesh.Fill(m), m.Min, m.Max, m.Unlit, m.Translucent, m.Proxy is { VertexCount: > 0 } p ? GpuMesh.Fill(p) : null));
+            filled.Add(GpuChunk.Fill(m));
         var entry = new PreparedStatics { FirstRoot = content.Roots[0], Placed = statics, Chunks = filled, MovingModels = moving.ToList() };
         if (onWindowThread)
         {

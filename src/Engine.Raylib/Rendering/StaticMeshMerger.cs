@@ -39,6 +39,9 @@ public sealed class MergedMesh
 
     /// <summary>The same meshes as plain boxes in their average colours, for drawing far away (never more vertices).</summary>
     public MergedMesh? Proxy { get; internal set; }
+
+    /// <summary>The same meshes with their round shapes coarser, for the middle distance; null when none has any.</summary>
+    public MergedMesh? Middle { get; internal set; }
 }
 
 /// <summary>
@@ -47,8 +50,9 @@ public sealed class MergedMesh
 /// whenever it would pass 65535 vertices, the most 16-bit indices can reach. A mesh much bigger than a cell (the
 /// ground, a long road) is cut along the cells, triangle by triangle, so the camera draws only the pieces it
 /// sees. Each merged mesh also gets a far version in which every mesh is a box around it in its average colour,
-/// and small things are left out: in the fog, far off, it looks the same and costs a fraction. The arrays are
-/// counted first and filled once, so merging a city makes little garbage and can run on any thread.
+/// and small things are left out: in the fog, far off, it looks the same and costs a fraction. Between the two, a
+/// middle version takes each mesh's coarser round shapes (<see cref="MeshData.Coarse"/>). The arrays are counted
+/// first and filled once, so merging a city makes little garbage and can run on any thread.
 /// </summary>
 public sealed class StaticMeshMerger
 {
@@ -203,13 +207,25 @@ public sealed class StaticMeshMerger
 
     MergedMesh Build(IReadOnlyList<PlacedMesh> placed, List<Piece> pieces, int start, int end, bool unlit, bool translucent)
     {
-        int vertices = 0, indices = 0, farVertices = 0, farIndices = 0;
+        int vertices = 0, indices = 0, farVertices = 0, farIndices = 0, middleVertices = 0, middleIndices = 0;
+        bool anyCoarse = false;
         for (int i = start; i < end; i++)
         {
             var piece = pieces[i];
             var p = placed[piece.Source];
             vertices += piece.VertexCount(p);
             indices += piece.IndexCount(p);
+            if (Coarse(piece, p) is { } coarse)
+            {
+                anyCoarse = true;
+                middleVertices += coarse.VertexCount;
+                middleIndices += coarse.Indices.Length;
+            }
+            else
+            {
+                middleVertices += piece.VertexCount(p);
+                middleIndices += piece.IndexCount(p);
+            }
             switch (FarLook(piece, p))
             {
                 case Far.Same:
@@ -224,11 +240,19 @@ public sealed class StaticMeshMerger
         }
         var near = new Arrays(vertices, indices);
         var far = new Arrays(farVertices, farIndices);
+        var middle = anyCoarse ? new Arrays(middleVertices, middleIndices) : null;
         for (int i = start; i < end; i++)
         {
             var piece = pieces[i];
             var p = placed[piece.Source];
             near.Add(p, piece);
+            if (middle != null)
+            {
+                if (Coarse(piece, p) is { } coarse)
+                    middle.Add(p with { Mesh = coarse }, new Piece(piece.Source, null, null));
+                else
+                    middle.Add(p, piece);
+            }
             switch (FarLook(piece, p))
             {
                 case Far.Same:
@@ -241,8 +265,12 @@ public sealed class StaticMeshMerger
         }
         var merged = near.Finish(unlit, translucent, end - start);
         merged.Proxy = farVertices > 0 ? far.Finish(unlit, translucent, end - start) : null;
+        merged.Middle = middle?.Finish(unlit, translucent, end - start);
         return merged;
     }
+
+    /// <summary>The coarser version of a whole placed mesh (the pieces cut from a big mesh keep their detail).</summary>
+    static MeshData? Coarse(in Piece piece, in PlacedMesh p) => piece.Vertices == null ? p.Mesh.Coarse : null;
 
     enum Far
     {

@@ -188,6 +188,24 @@ public class StaticMeshMergerTests
     }
 
     [Fact]
+    public void The_middle_version_takes_each_mesh_s_coarse_shapes_and_none_is_made_without_them()
+    {
+        var tree = new MeshBuilder();
+        tree.AddCylinder(Vector3.Zero, 0.2f, 2, 8, Rgba.White);
+        tree.AddIcosphere(new Vector3(0, 2, 0), 1f, 1, Rgba.White);
+        var trees = tree.Build();
+        var box = Box(Rgba.White);
+
+        var merged = new StaticMeshMerger().Merge([At(trees, new Vector3(10, 0, 10)), At(box, new Vector3(12, 0, 10))])[0];
+        var middle = Assert.IsType<MergedMesh>(merged.Middle);
+
+        Assert.Equal(trees.Coarse!.VertexCount + box.VertexCount, middle.VertexCount);
+        Assert.True(middle.VertexCount < merged.VertexCount);
+        Assert.All(middle.Indices, i => Assert.InRange(i, 0, middle.VertexCount - 1));
+        Assert.Null(new StaticMeshMerger().Merge([At(box, Vector3.Zero)])[0].Middle);
+    }
+
+    [Fact]
     public void Empty_meshes_make_nothing()
     {
         var empty = new MeshBuilder().Build();

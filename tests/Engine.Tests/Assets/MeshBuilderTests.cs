@@ -74,6 +74,70 @@ public class MeshBuilderTests
     }
 
     [Theory]
+    [MemberData(nameof(ClosedSolids))]
+    public void The_coarse_version_of_a_solid_is_as_closed_and_never_bigger(string name)
+    {
+        var (builder, centre, convex) = Solid(name);
+        var mesh = builder.Build();
+        var coarse = mesh.Coarse ?? mesh;
+
+        MeshCheck.WellFormed(coarse, name + " (coarse)");
+        Assert.True(coarse.VertexCount <= mesh.VertexCount, $"{name}: {coarse.VertexCount} coarse vertices against {mesh.VertexCount}");
+        Assert.True(MeshCheck.SignedVolume(coarse) > 0, $"{name}: the coarse version is wound inwards");
+        if (convex)
+            Assert.True(MeshCheck.FacesAwayFrom(coarse, centre), $"{name}: the coarse version has a face turned towards its centre");
+        // The coarse shape stays inside the round one's box: it is the same solid, cut from fewer facets.
+        Assert.True(Vector3.Min(coarse.Bounds.Min, mesh.Bounds.Min) == mesh.Bounds.Min && Vector3.Max(coarse.Bounds.Max, mesh.Bounds.Max) == mesh.Bounds.Max,
+            $"{name}: the coarse version reaches {coarse.Bounds.Min}..{coarse.Bounds.Max} outside {mesh.Bounds.Min}..{mesh.Bounds.Max}");
+    }
+
+    [Fact]
+    public void Only_round_shapes_turn_coarse_and_the_rest_is_kept_as_it_is()
+    {
+        var builder = new MeshBuilder();
+        builder.AddBox(new Vector3(0, 1, 0), new Vector3(2, 2, 2), Red);
+        using (builder.Push(new Vector3(10, 0, 0)))
+        {
+            builder.AddCylinder(Vector3.Zero, 0.2f, 6, 8, Red);
+            builder.AddIcosphere(new Vector3(0, 7, 0), 1.5f, 1, Red);
+        }
+        builder.AddBox(new Vector3(-5, 1, 0), new Vector3(1, 1, 1), Red);
+        var mesh = builder.Build();
+        var coarse = Assert.IsType<MeshData>(mesh.Coarse);
+
+        // Boxes 2 × 24; a cylinder of 8 sides (8 quads, 2 × 8 cap triangles) becomes one of 4; 80 facets become 20.
+        Assert.Equal(48 + (8 * 4 + 16 * 3) + 80 * 3, mesh.VertexCount);
+        Assert.Equal(48 + (4 * 4 + 8 * 3) + 20 * 3, coarse.VertexCount);
+        MeshCheck.WellFormed(coarse, "coarse");
+        // Both boxes are there unchanged, the second one after the dropped round shapes as well.
+        Assert.Equal(mesh.Positions[..24].ToArray(), coarse.Positions[..24].ToArray());
+        Assert.Equal(mesh.Positions[^24..].ToArray(), coarse.Positions[24..48].ToArray());
+        // The coarse shapes stand where the round ones stood, moved by the same transform.
+        var rest = coarse.Positions[48..].ToArray();
+        Assert.All(rest, p => Assert.InRange(p.X, 8.4f, 11.6f));
+        Assert.Null(new MeshBuilder().Build().Coarse);
+        var boxes = new MeshBuilder();
+        boxes.AddBox(Vector3.Zero, Vector3.One, Red);
+        Assert.Null(boxes.Build().Coarse);
+    }
+
+    [Fact]
+    public void An_appended_mesh_brings_its_coarse_version_along()
+    {
+        var tree = new MeshBuilder();
+        tree.AddCylinder(Vector3.Zero, 0.2f, 2, 6, Red);
+        tree.AddIcosphere(new Vector3(0, 2, 0), 1f, 1, Red);
+        var part = tree.Build();
+        var builder = new MeshBuilder();
+        builder.AddBox(Vector3.Zero, Vector3.One, Red);
+        builder.Append(part, Matrix4x4.CreateTranslation(4, 0, 0));
+        var mesh = builder.Build();
+
+        Assert.Equal(24 + part.Coarse!.VertexCount, mesh.Coarse!.VertexCount);
+        Assert.All(mesh.Coarse.Positions[24..].ToArray(), p => Assert.InRange(p.X, 2.9f, 5.1f));
+    }
+
+    [Theory]
     [InlineData("ramp", 4f)] // half of 2 × 1 × 4
     [InlineData("concave profile", 5f)] // (3 × 1 − 1 × 0.5) × 2
     public void Solids_enclose_the_volume_they_describe(string name, float volume)

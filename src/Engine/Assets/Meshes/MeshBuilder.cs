@@ -20,6 +20,11 @@ public sealed class MeshBuilder
     private Matrix4x4 transform = Matrix4x4.Identity;
     private bool mirrored;
 
+    // The middle level of detail: the round shapes again at a lower resolution, and where their full versions lie.
+    private readonly List<(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount)> coarseDrops = [];
+    private MeshBuilder? coarse;
+    private bool isCoarse;
+
     public int VertexCount => positions.Count;
     public int TriangleCount => indices.Count / 3;
 
@@ -255,6 +260,20 @@ public sealed class MeshBuilder
         Quaternion? rotation = null, float angleOffset = 0)
     {
         segments = Math.Max(3, segments);
+        int coarser = CoarserSegments(segments);
+        if (coarser < segments && !isCoarse)
+        {
+            var (vertex, index) = (VertexCount, indices.Count);
+            Lathe(center, profile, segments, colour, rotation, angleOffset);
+            Coarse().Lathe(center, profile, coarser, colour, rotation, angleOffset);
+            coarseDrops.Add((vertex, VertexCount - vertex, index, indices.Count - index));
+            return;
+        }
+        Lathe(center, profile, segments, colour, rotation, angleOffset);
+    }
+
+    private void Lathe(Vector3 center, ReadOnlySpan<Vector2> profile, int segments, Rgba colour, Quaternion? rotation, float angleOffset)
+    {
         var q = rotation ?? Quaternion.Identity;
         Vector3 Ring(Vector2 p, float angle) =>
             center + Vector3.Transform(new Vector3(MathF.Cos(angle) * p.X, p.Y, MathF.Sin(angle) * p.X), q);
@@ -333,6 +352,20 @@ public sealed class MeshBuilder
 
     /// <summary>A sphere of even triangles: an icosahedron split <paramref name="subdivisions"/> times.</summary>
     public void AddIcosphere(Vector3 center, float radius, int subdivisions, Rgba colour)
+    {
+        subdivisions = Math.Clamp(subdivisions, 0, 4);
+        if (subdivisions > 0 && !isCoarse)
+        {
+            var (vertex, index) = (VertexCount, indices.Count);
+            Icosphere(center, radius, subdivisions, colour);
+            Coarse().Icosphere(center, radius, subdivisions - 1, colour);
+            coarseDrops.Add((vertex, VertexCount - vertex, index, indices.Count - index));
+            return;
+        }
+        Icosphere(center, radius, subdivisions, colour);
+    }
+
+    private void Icosphere(Vector3 center, float radius, int subdivisions, Rgba colour)
     {
         var (vertices, faces) = Icosahedron();
         for (int s = 0; s < Math.Clamp(subdivisions, 0, 4); s++)
@@ -513,6 +546,19 @@ public sealed class MeshBuilder
     /// </summary>
     public void Append(MeshData mesh, Matrix4x4 transform, Rgba? colour = null)
     {
+        if (mesh.Coarse is { } coarse && !isCoarse)
+        {
+            var (vertex, index) = (VertexCount, indices.Count);
+            AppendMesh(mesh, transform, colour);
+            Coarse().AppendMesh(coarse, transform, colour);
+            coarseDrops.Add((vertex, VertexCount - vertex, index, indices.Count - index));
+            return;
+        }
+        AppendMesh(mesh, transform, colour);
+    }
+
+    private void AppendMesh(MeshData mesh, Matrix4x4 transform, Rgba? colour)
+    {
         var full = transform * this.transform;
         bool flip = Determinant3(full) < 0;
         Matrix4x4.Invert(full, out var inverse);
@@ -559,8 +605,73 @@ public sealed class MeshBuilder
         var indices = new ushort[this.indices.Count];
         for (int i = 0; i < indices.Length; i++)
             indices[i] = (ushort)this.indices[i];
-        return new MeshData([.. positions], [.. normals], [.. colours], [.. uvs], indices);
+        return new MeshData([.. positions], [.. normals], [.. colours], [.. uvs], indices) { Coarse = BuildCoarse() };
     }
+
+    /// <summary>
+    /// The middle level of detail: everything as it is, except the round shapes, which are built again at a lower
+    /// resolution (half the segments, one split less of a sphere). Null when the mesh has none.
+    /// </summary>
+    private MeshData? BuildCoarse()
+    {
+        if (coarseDrops.Count == 0 || coarse == null)
+            return null;
+        int dropped = 0;
+        foreach (var d in coarseDrops)
+            dropped += d.VertexCount;
+        int kept = this.positions.Count - dropped, count = kept + coarse.VertexCount;
+        var positions = new Vector3[count];
+        var normals = new Vector3[count];
+        var colours = new Rgba[count];
+        var uvs = new Vector2[count];
+        var indices = new List<ushort>(this.indices.Count);
+        // Each shape has its own vertices and its indices point only at them, so the parts between the round
+        // shapes move down by the vertices dropped before them.
+        int v = 0, i = 0, removed = 0;
+        foreach (var d in coarseDrops)
+        {
+            for (; v < d.FirstVertex; v++)
+                CopyVertex(v, v - removed);
+            for (; i < d.FirstIndex; i++)
+                indices.Add((ushort)(this.indices[i] - removed));
+            v += d.VertexCount;
+            i += d.IndexCount;
+            removed += d.VertexCount;
+        }
+        for (; v < this.positions.Count; v++)
+            CopyVertex(v, v - removed);
+        for (; i < this.indices.Count; i++)
+            indices.Add((ushort)(this.indices[i] - removed));
+        for (int k = 0; k < coarse.VertexCount; k++)
+        {
+            positions[kept + k] = coarse.positions[k];
+            normals[kept + k] = coarse.normals[k];
+            colours[kept + k] = coarse.colours[k];
+            uvs[kept + k] = coarse.uvs[k];
+        }
+        foreach (int index in coarse.indices)
+            indices.Add((ushort)(kept + index));
+        return new MeshData(positions, normals, colours, uvs, [.. indices]);
+
+        void CopyVertex(int from, int to)
+        {
+            positions[to] = this.positions[from];
+            normals[to] = this.normals[from];
+            colours[to] = this.colours[from];
+            uvs[to] = this.uvs[from];
+        }
+    }
+
+    /// <summary>The builder of the middle level's round shapes, placed as this one is now.</summary>
+    private MeshBuilder Coarse()
+    {
+        coarse ??= new MeshBuilder { isCoarse = true };
+        coarse.Transform = transform;
+        return coarse;
+    }
+
+    /// <summary>Half the segments of a round shape, but never fewer than four; five or fewer stay as they are.</summary>
+    internal static int CoarserSegments(int segments) => segments <= 5 ? segments : Math.Max(4, segments / 2);
 
     /// <summary>The mesh so far, split into meshes of at most <paramref name="maxVertices"/> vertices each, whole triangles kept together.</summary>
     public IReadOnlyList<MeshData> BuildChunks(int maxVertices = MeshData.MaxVertices)

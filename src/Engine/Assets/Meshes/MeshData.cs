@@ -49,6 +49,12 @@ public sealed class MeshData
     public int TriangleCount => indices.Length / 3;
     public MeshBounds Bounds { get; }
 
+    /// <summary>
+    /// The same mesh with its round shapes (cylinders, cones, spheres) at a lower resolution, for drawing a little
+    /// way off where the difference does not show; null when it has none. It never has more vertices.
+    /// </summary>
+    public MeshData? Coarse { get; init; }
+
     /// <summary>True when some vertex is not fully opaque, so the host must draw the mesh blended.</summary>
     public bool HasTranslucency => Array.Exists(colours, c => c.A < 255);
 }
