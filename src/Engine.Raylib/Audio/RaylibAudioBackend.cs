@@ -98,20 +98,22 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         var sources = new List<AudioSource>();
         foreach (var root in content.Roots)
             root.GetComponentsInChildren(sources, includeInactive: true);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var clips = new HashSet<string>(StringComparer.Ordinal);
         foreach (var source in sources)
+            if (!string.IsNullOrEmpty(source.Clip))
+                clips.Add(source.Clip);
+        // A few at a time: each clip is synthesised sample by sample.
+        Parallel.ForEach(clips, new ParallelOptions { MaxDegreeOfParallelism = StaticMeshMerger.Threads }, clip =>
         {
-            if (string.IsNullOrEmpty(source.Clip) || !seen.Add(source.Clip))
-                continue;
             try
             {
-                prepared.Enqueue((source.Clip, sounds.GetSound(source.Clip)?.Duration));
+                prepared.Enqueue((clip, sounds.GetSound(clip)?.Duration));
             }
             catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
             {
                 // Reported when it is played.
             }
-        }
+        });
     }
 
     public void Update(IReadOnlyList<AudioSource> playing, float masterVolume)

@@ -150,39 +150,20 @@ internal sealed class StaticBatch : IDisposable
         var moving = new HashSet<string>(StringComparer.Ordinal);
         foreach (var root in content.Roots)
             Collect(root, Matrix4x4.Identity, statics, moving);
-        // Make the models of the moving things now too, so the first frame only uploads them.
-        foreach (string name in moving)
-        {
-            try
-            {
-                assets.GetModel(name);
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
-            {
-                // Reported when drawn.
-            }
-        }
+        // Make every model now, the moving things' too (the first frame then only uploads them), a few at a time:
+        // a level's city blocks are dozens of different meshes, each one some milliseconds to build.
+        var names = new HashSet<string>(moving, StringComparer.Ordinal);
+        foreach (var r in statics.Keys)
+            names.Add(r.Model);
+        var made = MakeModels(names, assets);
         var placed = new List<PlacedMesh>();
         foreach (var (r, world) in statics)
-        {
-            ModelData? data;
-            try
-            {
-                data = assets.GetModel(r.Model);
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
-            {
-                // The window reports it when it draws the scene.
-                data = null;
-            }
-            if (data != null)
+            if (made.GetValueOrDefault(r.Model) is { } data)
                 Place(r, world, data, placed);
-        }
         var meshes = merger.Merge(placed);
-        var filled = new List<GpuChunk>(meshes.Count);
-        foreach (var m in meshes)
-            filled.Add(GpuChunk.Fill(m));
-        var entry = new PreparedStatics { FirstRoot = content.Roots[0], Placed = statics, Chunks = filled, MovingModels = moving.ToList() };
+        var filled = new GpuChunk[meshes.Count];
+        Parallel.For(0, meshes.Count, new ParallelOptions { MaxDegreeOfParallelism = StaticMeshMerger.Threads }, i => filled[i] = GpuChunk.Fill(meshes[i]));
+        var entry = new PreparedStatics { FirstRoot = content.Roots[0], Placed = statics, Chunks = [.. filled], MovingModels = moving.ToList() };
         if (onWindowThread)
         {
             while (!entry.AllUploaded)
@@ -200,6 +181,26 @@ internal sealed class StaticBatch : IDisposable
     }
 
     static readonly TimeSpan UploadWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>The models of these names, made on a few threads at once; a name the catalogue cannot make is left out.</summary>
+    static Dictionary<string, ModelData> MakeModels(HashSet<string> names, IRenderAssets assets)
+    {
+        var made = new System.Collections.Concurrent.ConcurrentDictionary<string, ModelData>(StringComparer.Ordinal);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = StaticMeshMerger.Threads };
+        Parallel.ForEach(names, options, name =>
+        {
+            try
+            {
+                if (assets.GetModel(name) is { } data)
+                    made[name] = data;
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
+            {
+                // The window reports it when it draws the scene.
+            }
+        });
+        return new Dictionary<string, ModelData>(made, StringComparer.Ordinal);
+    }
 
     bool disposed;
 

@@ -75,6 +75,9 @@ public sealed class StaticMeshMerger
 
     public float CellSize { get; }
 
+    /// <summary>Threads a merge may use: half the machine at most, as the window keeps drawing meanwhile.</summary>
+    internal static int Threads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
     public int MaxVertices { get; }
 
     /// <summary>A placed mesh, or the triangles of one that fall in one cell (then with its own vertex list).</summary>
@@ -116,7 +119,7 @@ public sealed class StaticMeshMerger
             AddPiece((Cell(centre.X, CellSize), Cell(centre.Z, CellSize), false, p.Unlit, translucent), new Piece(i, null, null));
         }
 
-        var result = new List<MergedMesh>();
+        var jobs = new List<(List<Piece> Pieces, int Start, int End, bool Unlit, bool Translucent)>();
         foreach (var key in order)
         {
             var pieces = groups[key];
@@ -133,11 +136,18 @@ public sealed class StaticMeshMerger
                     vertices += more;
                     end++;
                 }
-                result.Add(Build(placed, pieces, start, end, key.Unlit, key.Translucent));
+                jobs.Add((pieces, start, end, key.Unlit, key.Translucent));
                 start = end;
             }
         }
-        return result;
+        // Each merged mesh only reads its own pieces, so they are built side by side, and kept in order.
+        var result = new MergedMesh[jobs.Count];
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Threads }, i =>
+        {
+            var job = jobs[i];
+            result[i] = Build(placed, job.Pieces, job.Start, job.End, job.Unlit, job.Translucent);
+        });
+        return [.. result];
     }
 
     static int Cell(float v, float size) => (int)MathF.Floor(v / size);

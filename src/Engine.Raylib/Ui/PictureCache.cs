@@ -32,19 +32,21 @@ internal sealed unsafe class PictureCache : IDisposable
         foreach (var root in content.Roots)
             root.GetComponentsInChildren(images, includeInactive: true);
         foreach (var image in images)
+            if (!string.IsNullOrEmpty(image.Picture))
+                names.Add(image.Picture);
+        // A few at a time: a scene's pictures are made from recipes, some of them a screen in size.
+        Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = StaticMeshMerger.Threads }, name =>
         {
-            if (string.IsNullOrEmpty(image.Picture) || !names.Add(image.Picture))
-                continue;
             try
             {
-                if (assets.GetPicture(image.Picture) is { } picture)
-                    made.Enqueue((image.Picture, picture));
+                if (assets.GetPicture(name) is { } picture)
+                    made.Enqueue((name, picture));
             }
             catch (Exception e) when (e is ArgumentException or FormatException or KeyNotFoundException or InvalidOperationException)
             {
                 // Reported when it is drawn.
             }
-        }
+        });
     }
 
     /// <summary>Window thread, once a frame: uploads made pictures for about <paramref name="budget"/> (at least one).</summary>
