@@ -81,7 +81,9 @@ internal sealed class BareReplay
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.View));
         Rlgl.SetCullFace(0);
         shaders.SetFrame(lighting, cam.Position);
+        Rlgl.DisableColorBlend();
         shaders.Submit(commands.AsSpan(frame.FirstOpaque, frame.OpaqueCount), instances);
+        Rlgl.EnableColorBlend();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -182,6 +182,7 @@ public sealed class LevelsBenchmark : IBenchmark
         }
         output.WriteLine("  drawn chunks by distance, count:vertices (full detail / middle / far boxes): " + string.Join(", ",
             bands.Select((b, i) => $"{b.Name} {near[i].Count}:{near[i].Vertices}/{middleDrawn[i].Count}:{middleDrawn[i].Vertices}/{farDrawn[i].Count}:{farDrawn[i].Vertices}")));
+        output.WriteLine(VisibilityProbe.Measure(scene, frame.Width, frame.Height));
         // What the merged scenery is made of: vertices by model over the whole level, most first.
         var byModel = new Dictionary<string, (int Count, long Vertices)>();
         var assets = CatalogueAssets.Of(frame.Game);

@@ -115,7 +115,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float detail = DetailDistance ?? DetailDistanceFor(env) * Quality.DetailFactor;
         CollectDraws(frustum, cam.Position, detail);
         opaque.SortFrontToBack();
+        // Opaque things need no blending: without it the rasteriser writes each pixel without reading it first.
+        Rlgl.DisableColorBlend();
         Submit(opaque);
+        Rlgl.EnableColorBlend();
         MeshDrawCalls = opaque.Count + translucent.Count;
 
         Rlgl.DrawRenderBatchActive();
