@@ -23,6 +23,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         fonts = new FontLibrary(game.Log.Write);
         pictures = new PictureCache(assets, game.Log.Write);
         game.Ui.TextMeasurer = new RaylibTextMeasurer(fonts);
+        // The window's size is known from the start, so a scene built before the first frame prepares its fonts at the right scale.
+        game.Ui.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         game.Scenes.ContentBuilt += pictures.Prepare;
         game.Scenes.ContentBuilt += PrepareFonts;
         game.Scenes.SceneActivated += PrepareOverlayFonts;
