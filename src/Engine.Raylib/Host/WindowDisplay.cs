@@ -94,21 +94,13 @@ internal sealed class WindowDisplay : IDisposable
         if (size != keptSize)
         {
             keptSize = size;
-            Keep(() =>
-            {
-                settings.Set(DisplaySettings.WindowWidth, size.Item1);
-                settings.Set(DisplaySettings.WindowHeight, size.Item2);
-            });
+            Keep(DisplaySettings.WindowWidth, size.Item1, DisplaySettings.WindowHeight, size.Item2);
         }
         var place = Place();
         if (place != keptPlace)
         {
             keptPlace = place;
-            Keep(() =>
-            {
-                settings.Set(DisplaySettings.WindowX, place.X);
-                settings.Set(DisplaySettings.WindowY, place.Y);
-            });
+            Keep(DisplaySettings.WindowX, place.X, DisplaySettings.WindowY, place.Y);
         }
     }
 
@@ -147,12 +139,17 @@ internal sealed class WindowDisplay : IDisposable
     }
 
     // A value the window gave is written without being applied back to it.
-    void Keep(Action write)
+    /// <summary>
+    /// Keeps two of the window's values the player changed by moving or sizing it. No lambda here: one made in
+    /// <see cref="AfterFrame"/> would allocate its captures every frame.
+    /// </summary>
+    void Keep(RangeSetting first, int firstValue, RangeSetting second, int secondValue)
     {
         applying = true;
         try
         {
-            write();
+            settings.Set(first, firstValue);
+            settings.Set(second, secondValue);
         }
         finally
         {

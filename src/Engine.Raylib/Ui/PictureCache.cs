@@ -2,6 +2,7 @@ namespace CityBus.Engine.Raylib;
 
 using System.Collections.Concurrent;
 using CityBus.Engine.Assets.Pictures;
+using CityBus.Engine.UI;
 using Raylib_cs;
 
 /// <summary>The user interface's pictures, each uploaded as a texture the first time it is drawn.</summary>
@@ -20,20 +21,14 @@ internal sealed unsafe class PictureCache : IDisposable
     }
 
     /// <summary>
-    /// Makes the pictures a scene's images name (shown or not yet, like the slides of a slideshow) while the scene
-    /// is built, on the thread that builds it, and queues them for <see cref="UploadMade"/>, so a picture is a
-    /// texture before it first shows. The asset catalogue keeps what it makes and is safe from any thread; the
-    /// textures themselves are not touched here.
+    /// Makes the pictures a scene may show (see <see cref="ScenePictures"/>) while the scene is built, on the thread
+    /// that builds it, and queues them for <see cref="UploadMade"/>, so a picture is a texture before it first
+    /// shows. The asset catalogue keeps what it makes and is safe from any thread; the textures themselves are not
+    /// touched here.
     /// </summary>
     public void Prepare(SceneContent content)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var images = new List<CityBus.Engine.UI.Image>();
-        foreach (var root in content.Roots)
-            root.GetComponentsInChildren(images, includeInactive: true);
-        foreach (var image in images)
-            if (!string.IsNullOrEmpty(image.Picture))
-                names.Add(image.Picture);
+        var names = ScenePictures.Named(content.Roots);
         // A few at a time: a scene's pictures are made from recipes, some of them a screen in size.
         Parallel.ForEach(names, new ParallelOptions { MaxDegreeOfParallelism = StaticMeshMerger.Threads }, name =>
         {

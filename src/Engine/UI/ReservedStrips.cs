@@ -28,7 +28,13 @@ public sealed class ReservedStrips
             strips.Add((owner, edge, height, sortOrder));
     }
 
-    public void Release(object owner) => strips.RemoveAll(s => ReferenceEquals(s.Owner, owner));
+    public void Release(object owner)
+    {
+        // A loop, not a predicate: the banners renew their strips every frame, and a capturing lambda would be garbage.
+        for (int i = strips.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(strips[i].Owner, owner))
+                strips.RemoveAt(i);
+    }
 
     public int Count => strips.Count;
 

@@ -47,6 +47,7 @@ public static class GameSetup
     public static Game CreateGame(GameSetupOptions options, IHostServices? host = null)
     {
         GameStatics.ResetAll();
+        KeptTexts.PrepareOnce();
         var types = new SceneTypeRegistry(typeof(GameSetup).Assembly, typeof(CityBus.Platform.Vehicles.VehicleController).Assembly);
         var generators = new SceneGeneratorRegistry();
         foreach (var generator in GameGenerators())

@@ -16,4 +16,11 @@ internal static class KeptNumbers
         number is >= 0 and < Kept ? Texts[number] ??= Make(number) : Make(number);
 
     static string Make(int number) => number.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Makes the numbers a drive shows (speeds, scores) ahead, so even their first showing makes no garbage.</summary>
+    public static void Prepare()
+    {
+        for (int n = 0; n < 1000; n++)
+            Of(n);
+    }
 }

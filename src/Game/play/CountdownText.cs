@@ -22,6 +22,13 @@ internal static class CountdownText
         return Make(wholeSeconds);
     }
 
+    /// <summary>Makes the kept texts ahead, so a countdown's first run makes no garbage either.</summary>
+    public static void Prepare()
+    {
+        for (int s = 0; s < KeptSeconds; s++)
+            Format(s);
+    }
+
     static string Make(int wholeSeconds)
     {
         int minutes = wholeSeconds / 60;

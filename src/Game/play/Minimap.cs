@@ -1,6 +1,5 @@
 namespace CityBus.Game;
 
-using System.Globalization;
 using System.Numerics;
 using CityBus.Engine;
 using CityBus.Engine.UI;
@@ -11,7 +10,7 @@ using CityBus.Engine.UI;
 /// an objective beyond the rim sits on the rim in its direction, so the map doubles as a compass. Its caption
 /// names the objective and the distance left. It reads everything from the level's <see cref="RouteGuide"/>.
 /// </summary>
-public class Minimap : ScriptComponent
+public class Minimap : ScriptComponent, IShowsPictures
 {
     public const string StreetName = "Street";
     public const string WayName = "Way";
@@ -29,6 +28,9 @@ public class Minimap : ScriptComponent
     const float WayWidth = 7f;
     const float TargetSize = 28f;
     const float BusSize = 40f;
+    const string TargetPicture = "circle";
+    // The play triangle, turned to point up the map.
+    const string BusPicture = "icon/play";
 
     static readonly Rgba StreetColour = new(0x5C, 0x68, 0x78);
     static readonly Rgba CourseColour = new(0x8A, 0x94, 0xA3);
@@ -48,8 +50,8 @@ public class Minimap : ScriptComponent
         // objective due north on the rim never hides it.
         streets = new BarLayer(SceneObject, "Streets", StreetName);
         way = new BarLayer(SceneObject, "Way", WayName);
-        target = Piece(SceneObject, TargetName, "circle", new Vector2(TargetSize, TargetSize));
-        var bus = Piece(SceneObject, BusName, "icon/play", new Vector2(BusSize, BusSize));
+        target = Piece(SceneObject, TargetName, TargetPicture, new Vector2(TargetSize, TargetSize));
+        var bus = Piece(SceneObject, BusName, BusPicture, new Vector2(BusSize, BusSize));
         bus.Enabled = true;
         bus.PreserveAspect = true;
         // The play triangle points right; the bus heads up the map.
@@ -62,6 +64,12 @@ public class Minimap : ScriptComponent
         letter.FontSize = 24;
         letter.Bold = true;
         letter.Color = new Rgba(0xC9, 0xD2, 0xDC);
+    }
+
+    public void AddPictures(ICollection<string> names)
+    {
+        names.Add(TargetPicture);
+        names.Add(BusPicture);
     }
 
     static Image Piece(SceneObject parent, string name, string? picture, Vector2 size)
@@ -168,7 +176,7 @@ public class Minimap : ScriptComponent
             return;
         labelKind = goal?.Kind;
         labelMetres = metres;
-        Label.Content = goal == null ? "" : string.Concat(goal.Label, "  ", metres.ToString(CultureInfo.InvariantCulture), " m");
+        Label.Content = goal == null ? "" : MapCaption.For(goal.Kind, goal.Label, metres);
     }
 
     /// <summary>Cuts a segment to the part inside a circle round the map's middle; false when none of it is.</summary>

@@ -8,7 +8,7 @@ using CityBus.Engine.UI;
 /// A four-picture flame flipbook on a user-interface image: a short gap with the image hidden, then the four
 /// pictures in turn, over and over. It runs on game time, so it freezes on its picture at time scale 0.
 /// </summary>
-public class FlameAnimation : ScriptComponent
+public class FlameAnimation : ScriptComponent, IShowsPictures
 {
     /// <summary>Game seconds each step of the flipbook lasts.</summary>
     public const float FrameSeconds = 0.03f;
@@ -31,12 +31,19 @@ public class FlameAnimation : ScriptComponent
         RunSequence(FlameSequence(Flame));
     }
 
+    public void AddPictures(ICollection<string> names)
+    {
+        foreach (var name in new[] { flame1, flame2, flame3, flame4 })
+            if (!string.IsNullOrEmpty(name))
+                names.Add(name);
+    }
+
     IEnumerator FlameSequence(Image image)
     {
+        // One wait serves every step: the engine starts it afresh at every yield.
+        var step = Wait.Seconds(time);
         while (true)
         {
-            // One wait serves the whole cycle: the engine starts it afresh at every yield.
-            var step = Wait.Seconds(time);
             yield return step;
             image.Enabled = true;
             image.Picture = flame1;

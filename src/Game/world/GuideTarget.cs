@@ -41,7 +41,9 @@ internal sealed class GuideTarget
     };
 
     /// <summary>The name the player reads on the map.</summary>
-    public string Label => Kind switch
+    public string Label => LabelOf(Kind);
+
+    internal static string LabelOf(GuideTargetKind kind) => kind switch
     {
         GuideTargetKind.Checkpoint => "CHECKPOINT",
         GuideTargetKind.Stop => "BUS STOP",
