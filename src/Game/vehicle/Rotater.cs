@@ -28,6 +28,8 @@ public class Rotater : ScriptComponent
         float drag = Input.GetAxis(DragAxis);
         if (rigid != null)
             rigid.AngularVelocity = new Vector3(0, 1, 0) * -drag * rotationSpeed * Time.DeltaTime;
-        Log.Write(drag.ToString(CultureInfo.InvariantCulture));
+        // The drag is logged while there is one: a line every frame at rest would fill the log with zeros.
+        if (drag != 0f)
+            Log.Write(drag.ToString(CultureInfo.InvariantCulture));
     }
 }

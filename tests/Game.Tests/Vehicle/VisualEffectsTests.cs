@@ -110,7 +110,7 @@ public class VisualEffectsTests
     }
 
     [Fact]
-    public void Without_dragging_the_turning_body_stops_at_once()
+    public void Without_dragging_the_turning_body_stops_at_once_and_nothing_is_logged()
     {
         using var rig = Turner(out var rotater);
         rotater.rigid!.AngularVelocity = new Vector3(0, 3, 0);
@@ -118,7 +118,7 @@ public class VisualEffectsTests
         rig.Frames(1);
 
         Assert.Equal(Vector3.Zero, rotater.rigid.AngularVelocity);
-        Assert.True(rig.Logged("0"));
+        Assert.False(rig.Logged("0"));
     }
 
     [Fact]
