@@ -1,6 +1,7 @@
 namespace CityBus.EndToEnd.Tests;
 
 using CityBus.App;
+using CityBus.Engine.Rendering;
 
 public class CommandLineTests
 {
@@ -35,11 +36,14 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("low", 0.75f)]
+    [InlineData("low", -1f)]
     [InlineData("Medium", 1f)]
     [InlineData("high", 1f)]
     public void A_drawing_preset_is_picked_by_name(string name, float renderScale)
     {
+        // The low preset's scale depends on the machine's cores.
+        if (renderScale < 0f)
+            renderScale = RenderQuality.Low.RenderScale;
         var o = CommandLine.Parse(new[] { "--quality", name }, out var error);
 
         Assert.Null(error);

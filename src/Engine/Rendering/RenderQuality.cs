@@ -12,7 +12,14 @@ public sealed record RenderQuality(string Name, float RenderScale, float DetailF
     /// <summary>The setting that holds the chosen preset's name ("custom" when its parts were set by hand).</summary>
     public const string PreferenceKey = "Quality";
 
-    public static RenderQuality Low { get; } = new("low", 0.75f, 0.55f, false, 0.5f);
+    public static RenderQuality Low { get; } = LowFor(Environment.ProcessorCount);
+
+    /// <summary>
+    /// "low" on a machine with this many cores. The scene is rendered smaller only where that pays: a software
+    /// rasteriser shares the pixels out over the cores, and with more than eight, stretching a smaller picture over
+    /// the window costs more than it saves (1920×1080 on fifteen cores, frame by frame: 5–10 % slower at 0.75).
+    /// </summary>
+    public static RenderQuality LowFor(int cores) => new("low", cores > 8 ? 1f : 0.75f, 0.55f, false, 0.5f);
 
     public static RenderQuality Medium { get; } = new("medium", 1f, 1f, true, 1f);
 

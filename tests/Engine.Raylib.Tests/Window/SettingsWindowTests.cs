@@ -150,7 +150,7 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             new("the display section", _ => game.Find("DisplayMode") != null, "DisplayMode/Raise"),
             new("fullscreen", f => f.Width == Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()) && f.Width > 1280, "QualityTab"),
             new("the quality section", _ => game.Find("Quality") != null, "Quality/Lower"),
-            new("drawn at the low preset", f => f.Scene.Quality == RenderQuality.Low && f.SceneSize.Width < f.Width, "DisplayTab"),
+            new("drawn at the low preset", f => f.Scene.Quality == RenderQuality.Low && f.SceneSize.Width == (int)(f.Width * RenderQuality.Low.RenderScale), "DisplayTab"),
             new("the display section again", _ => game.Find("DisplayMode") != null, "DisplayMode/Lower"),
             new("windowed again at 1280 × 720", f => f.Width == 1280 && f.Height == 720, "WindowSize/Raise"),
             new("the next size, 1366 × 768", f => f.Width == 1366 && f.Height == 768),

@@ -126,6 +126,18 @@ public class AppliedSettingsTests
         Assert.Equal((1080f - (108f * 1.2f)) / 1080f * 1.2f, scaled, 4);
     }
 
+    [Theory]
+    [InlineData(4, 0.75f)]
+    [InlineData(8, 0.75f)]
+    [InlineData(15, 1f)]
+    public void The_low_preset_renders_the_scene_smaller_only_where_few_cores_share_the_pixels(int cores, float scale)
+    {
+        var low = RenderQuality.LowFor(cores);
+
+        Assert.Equal(scale, low.RenderScale);
+        Assert.Equal(RenderQuality.Low with { RenderScale = scale }, low);
+    }
+
     [Fact]
     public void A_preset_sets_its_parts_and_a_part_changed_by_hand_makes_it_custom()
     {
