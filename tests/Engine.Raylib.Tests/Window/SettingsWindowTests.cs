@@ -173,7 +173,8 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"window {window}, scene drawn at {scene} with {drawn}");
         Assert.Equal((1366, 768), window);
         Assert.Equal(RenderQuality.Low, drawn);
-        Assert.Equal(((int)(1366 * 0.75f), (int)(768 * 0.75f)), scene);
+        float scale = RenderQuality.Low.RenderScale;
+        Assert.Equal(((int)(1366 * scale), (int)(768 * scale)), scene);
     }
 
     void NextStart()
