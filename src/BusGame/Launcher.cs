@@ -86,6 +86,7 @@ public static class Launcher
                 BackgroundSceneBuilds = windowed,
                 Autopilot = options.Autopilot,
                 DataFolder = files.DataFolder,
+                StartScene = options.Scene,
             }, desktop, out string setupError);
             if (game == null)
                 return Fail(setupError);
@@ -113,15 +114,9 @@ public static class Launcher
                         return Report(runner);
                 }
 
+                // The start-up scene's persistent objects are created first; it hands over to the chosen scene instead of
+                // the splash (at once on a later start, or when the terms are accepted).
                 game.Start(0);
-                if (options.Scene != null)
-                {
-                    // The start-up scene's persistent objects are created first and hand over to the splash (at once on a
-                    // later start, or when the terms are accepted); then the chosen scene replaces whatever is loaded.
-                    for (int i = 0; i < 30 && game.Scenes.ActiveSceneBuildIndex == 0; i++)
-                        game.Frame(options.FixedDt);
-                    game.Scenes.LoadScene(options.Scene);
-                }
 
                 if (windowed)
                 {

@@ -31,6 +31,16 @@ internal sealed class GameProcess : IDisposable
         public string[] ErrorLines => Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
+    /// <summary>Leaves the preferences of a player who accepted the terms on an earlier run, so the game goes straight on.</summary>
+    public GameProcess WithTermsAccepted()
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), """
+            { "format": 1, "entries": { "GDPRShown": { "kind": "int", "value": 1 } } }
+            """);
+        return this;
+    }
+
     /// <summary>Runs the game with these arguments after <c>--data-dir</c>, and waits for it to end.</summary>
     public Result Run(params string[] args) => RunRaw(["--data-dir", DataDir, .. args]);
 

@@ -8,7 +8,7 @@ public class KilledGameTests
     [Fact]
     public void A_killed_game_leaves_the_lines_it_had_logged()
     {
-        using var run = new GameProcess();
+        using var run = new GameProcess().WithTermsAccepted();
         using var game = run.Start("--headless", "--scene", "MainMenu", "--seconds", "100000");
         try
         {

@@ -134,7 +134,7 @@ public class RecordAudioOptionTests
     [Fact]
     public void Headless_the_game_records_what_it_plays_for_as_long_as_it_runs()
     {
-        using var run = new GameProcess();
+        using var run = new GameProcess().WithTermsAccepted();
         string file = run.In("sound", "menu.wav");
 
         var result = run.Run("--headless", "--scene", "MainMenu", "--seconds", "3", "--record-audio", file);

@@ -15,7 +15,7 @@ public sealed class WindowedGameTests(Xunit.Abstractions.ITestOutputHelper outpu
             return;
         }
         using var display = WindowHost.CanOpenWindow(out _) ? null : VirtualDisplay.Start(1280, 720);
-        using var run = new GameProcess();
+        using var run = new GameProcess().WithTermsAccepted();
         string file = run.In("menu.wav");
 
         var result = run.Run("--scene", "MainMenu", "--seconds", "4", "--record-audio", file);

@@ -139,7 +139,24 @@ public class AdsPluginScript : ScriptComponent
         userConsent = consent?.GetAnswer(ADS_PERSONALIZATION_CONSENT) != ConsentAnswer.No;
         network?.Adapter(LocalAdNetwork.EngineNetworkAdapterName)?.SetGdprConsent(userConsent);
         InitializeMobileAds();
-        SceneLoader.LoadImmediate(this, SceneNames.SplashIndex);
+        if (Game.GetService<StartScene>()?.Take() is { } chosen)
+        {
+            // Straight past the splash, so this asks for the ads the splash would have.
+            RequestFirstAds();
+            SceneLoader.LoadImmediate(this, chosen);
+        }
+        else
+        {
+            SceneLoader.LoadImmediate(this, SceneNames.SplashIndex);
+        }
+    }
+
+    /// <summary>The full-screen and video ads the first screens ask for, so the first level's end has them ready.</summary>
+    public void RequestFirstAds()
+    {
+        RequestInterstitial();
+        CreateAndLoadRewardedAd();
+        RequestSecondNetwork();
     }
 
     /// <summary>Opens the privacy dialog on this persistent object, so it outlives the screen that asked.</summary>

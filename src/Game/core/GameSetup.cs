@@ -32,6 +32,9 @@ public sealed class GameSetupOptions
 
     /// <summary>Settings of the local ad network, consent and game services; null takes the defaults.</summary>
     public PlatformSettings? Platform { get; init; }
+
+    /// <summary>The scene the start-up hands over to instead of the splash; null for the splash.</summary>
+    public string? StartScene { get; init; }
 }
 
 /// <summary>The content could not be loaded; the message is one line for the player.</summary>
@@ -77,6 +80,8 @@ public static class GameSetup
         PlatformServices.Install(game, options.Platform ?? DefaultPlatformSettings(options.DataFolder));
         LinkDialog.Install(game);
         Autopilot.Install(game, options.Autopilot);
+        if (options.StartScene != null)
+            game.AddService(new StartScene(options.StartScene));
         CurrentGame.Use(game);
         return game;
     }

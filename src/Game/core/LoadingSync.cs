@@ -12,10 +12,7 @@ public class LoadingSync : ScriptComponent
     {
         Sounds.Play(this, "SplashSound");
         RunSequence(Splash());
-        var ads = AdsPluginScript.Instance;
-        ads?.RequestInterstitial();
-        ads?.CreateAndLoadRewardedAd();
-        ads?.RequestSecondNetwork();
+        AdsPluginScript.Instance?.RequestFirstAds();
     }
 
     IEnumerator Splash()

@@ -66,6 +66,38 @@ public class StartupConsentTests
         Assert.Equal(npa, game.Network.LastLoad(AdFormat.Rewarded)!.Request.Extra("npa"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chosen_start_scene_takes_the_splash_s_place_after_the_terms_and_asks_for_its_ads(bool termsAccepted)
+    {
+        using var game = new AdsGame();
+        game.Game.AddService(new StartScene(SceneNames.Level(3)));
+        game.Launch(termsAccepted);
+        if (!termsAccepted)
+        {
+            game.Frames(30);
+            Assert.Equal(SceneNames.Startup, game.Test.SceneName);
+            game.Click("AcceptTerms");
+        }
+        game.Frames(1);
+
+        Assert.Equal(SceneNames.Level(3), game.Test.SceneName);
+        Assert.Equal(1, game.LoadsOf(AdFormat.Interstitial));
+        Assert.Equal(1, game.CountLogged(AdsPluginScript.TermsAcceptedLine));
+    }
+
+    [Fact]
+    public void A_start_scene_is_handed_over_to_once_so_a_second_start_up_goes_to_the_splash()
+    {
+        using var game = new AdsGame();
+        game.Game.AddService(new StartScene(SceneNames.Startup));
+        game.Launch();
+        game.Frames(3);
+
+        Assert.Equal(SceneNames.Splash, game.Test.SceneName);
+    }
+
     [Fact]
     public void Start_up_logs_each_mediation_adapters_state()
     {
