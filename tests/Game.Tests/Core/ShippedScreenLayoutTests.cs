@@ -87,8 +87,7 @@ public class ShippedScreenLayoutTests
     /// <summary>The texts of the topmost dialog that sit on no opaque panel, so what is behind would read through.</summary>
     static IEnumerable<string> SeeThrough(Game game)
     {
-        var items = new List<UiDrawItem>();
-        game.Ui.CollectDrawList(items);
+        var items = DrawList(game);
         var window = new ScreenRect(0, 0, game.Ui.WindowSize.X, game.Ui.WindowSize.Y);
         int floor = items.FindLastIndex(i => i.Kind == UiDrawKind.Image && i.Image is { RaycastTarget: true } && i.Rect.Left <= 0 && i.Rect.Top <= 0
             && i.Rect.Right >= window.Right && i.Rect.Bottom >= window.Bottom);
@@ -98,22 +97,68 @@ public class ShippedScreenLayoutTests
             yield break;
         }
         var backdrop = items[floor].Object;
-        for (int i = floor + 1; i < items.Count; i++)
+        foreach (var text in items.Skip(floor + 1).Where(i => i.Kind == UiDrawKind.Text))
         {
-            if (items[i].Kind != UiDrawKind.Text)
-                continue;
-            bool onPanel = false;
-            for (var o = items[i].Object; o != null && o != backdrop && !onPanel; o = o.Parent)
-                onPanel = o.GetComponent<Image>() is { Enabled: true, Color.A: 255 };
-            if (!onPanel)
-                yield return $"'{items[i].Object.Path}' \"{items[i].Text!.Content}\" sits on no opaque panel";
+            if (!OnOpaquePanel(text, backdrop))
+                yield return $"'{text.Object.Path}' \"{text.Text!.Content}\" sits on no opaque panel";
         }
+    }
+
+    /// <summary>The same for the boxes of a screen that has no backdrop of its own: each text inside one sits on an opaque panel of it.</summary>
+    static IEnumerable<string> SeeThrough(Game game, string[] boxes)
+    {
+        var items = DrawList(game);
+        foreach (string name in boxes)
+        {
+            var box = game.Find(name);
+            if (box == null)
+            {
+                yield return $"no '{name}' on the screen";
+                continue;
+            }
+            var texts = items.Where(i => i.Kind == UiDrawKind.Text && IsWithin(i.Object, box)).ToList();
+            if (texts.Count == 0)
+                yield return $"'{name}' draws no text";
+            foreach (var text in texts)
+            {
+                if (!OnOpaquePanel(text, box.Parent))
+                    yield return $"'{text.Object.Path}' \"{text.Text!.Content}\" sits on no opaque panel";
+            }
+        }
+    }
+
+    static List<UiDrawItem> DrawList(Game game)
+    {
+        var items = new List<UiDrawItem>();
+        game.Ui.CollectDrawList(items);
+        return items;
+    }
+
+    static bool IsWithin(SceneObject obj, SceneObject box)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o == box)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether an opaque image lies under the text among its own ancestors below <paramref name="above"/>.</summary>
+    static bool OnOpaquePanel(UiDrawItem text, SceneObject? above)
+    {
+        for (var o = text.Object; o != null && o != above; o = o.Parent)
+        {
+            if (o.GetComponent<Image>() is { Enabled: true, Color.A: 255 })
+                return true;
+        }
+        return false;
     }
 
     public static TheoryData<string> Dialogs() =>
     [
         "terms", "privacy", "rate us", "exit", "game services", "achievements", "leaderboard", "link",
-        "objective", "pause", "level complete", "level failed",
+        "objective", "pause", "level complete", "level failed", "game over", "test flight",
     ];
 
     [Theory]
@@ -151,10 +196,17 @@ public class ShippedScreenLayoutTests
             case "pause": game.FindIncludingInactive("PausePanel")!.SetActive(true); break;
             case "level complete": game.FindIncludingInactive("GameComplete")!.SetActive(true); break;
             case "level failed": game.FindIncludingInactive("GameFail")!.SetActive(true); break;
+            case "game over": game.Scenes.LoadScene(SceneNames.GameOver); break;
+            case "test flight": game.Scenes.LoadScene(SceneNames.Test); break;
         }
         game.Frames(3);
 
-        var problems = SeeThrough(game).ToList();
+        var problems = (dialog switch
+        {
+            "game over" => SeeThrough(game, ["Box"]),
+            "test flight" => SeeThrough(game, ["Top", "Controls"]),
+            _ => SeeThrough(game),
+        }).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
