@@ -5,7 +5,8 @@ using System.Numerics;
 /// <summary>
 /// The keyboard and gamepad side of the user interface. Each frame it finds the topmost layer: the elements that
 /// take presses, from the top of the draw order down to the first element that covers the whole window and takes
-/// the pointer (a dialog's dim backdrop, a loading screen), so a dialog keeps the focus until it closes. One
+/// the pointer (a dialog's dim backdrop, a loading screen), so a dialog keeps the focus until it closes, and then
+/// the focus goes back where it was in the layer below, through any number of stacked layers. One
 /// focusable element of that layer has the focus: at first its primary button, else its first element. The menu
 /// actions move the focus to the nearest element in their direction, Tab steps through them in reading order, and
 /// Confirm presses the focused one; a button's <see cref="Button.Shortcuts"/> press it from anywhere in its layer,
@@ -23,8 +24,9 @@ public sealed class UiFocus
     readonly List<Entry> layer = new();
     readonly List<Entry> ordered = new();
     readonly List<(PointerEventTrigger Trigger, string Action)> holds = new();
+    // Where the focus was in each layer a later one came over, the most recent last.
+    readonly List<SceneObject> covered = new();
     SceneObject? focused;
-    SceneObject? covered;
 
     internal UiFocus(UiSystem ui, Game game)
     {
@@ -62,7 +64,10 @@ public sealed class UiFocus
     public void Focus(SceneObject element)
     {
         focused = element;
-        covered = null;
+        // Focusing an element that a layer came over is going back to it: what was remembered above it has gone.
+        int at = covered.IndexOf(element);
+        if (at >= 0)
+            covered.RemoveRange(at, covered.Count - at);
     }
 
     internal bool ShowsOutlineOn(SceneObject obj) => Visible && MenuOpen && focused == obj;
@@ -196,17 +201,24 @@ public sealed class UiFocus
 
     void KeepFocusInLayer()
     {
+        if (covered.Count > 0)
+            covered.RemoveAll(static o => o.IsDestroyed);
         if (IsFocusable(focused))
             return;
-        if (IsFocusable(covered))
+        // The layers over it have gone: back to where the focus was in the topmost one now showing.
+        for (int i = covered.Count - 1; i >= 0; i--)
         {
-            // The dialog over it has gone: back to where the focus was.
-            focused = covered;
-            covered = null;
+            if (!IsFocusable(covered[i]))
+                continue;
+            focused = covered[i];
+            covered.RemoveRange(i, covered.Count - i);
             return;
         }
         if (focused is { IsDestroyed: false, ActiveInHierarchy: true })
-            covered = focused;
+        {
+            covered.Remove(focused);
+            covered.Add(focused);
+        }
         focused = FirstFocus();
     }
 

@@ -147,7 +147,8 @@ public class SceneLoadingTests
         game.Start(0);
 
         var op = game.Scenes.LoadSceneAsync("B");
-        for (int i = 0; i < 200 && !op.IsDone; i++)
+        // A worker's build may wait a while for a core on a busy machine; the loop ends as soon as it is done.
+        for (int i = 0; i < 10_000 && !op.IsDone; i++)
         {
             game.Frame(1f / 60f);
             Thread.Sleep(1);

@@ -127,12 +127,12 @@ public class FocusTests
     }
 
     // A dialog over the menu: a dim backdrop over the whole window with two buttons.
-    static void Dialog(SceneObject canvas, SceneObject recorder, bool shown)
+    static void Dialog(SceneObject canvas, SceneObject recorder, bool shown, string name = "Dialog", string yesName = "Yes", string noName = "No")
     {
-        var backdrop = Build.Panel(canvas, "Dialog");
-        var yes = Build.Button(backdrop, "Yes", new Vector2(-200, 0), recorder, "PlayButtonClicked");
+        var backdrop = Build.Panel(canvas, name);
+        var yes = Build.Button(backdrop, yesName, new Vector2(-200, 0), recorder, "PlayButtonClicked");
         yes.GetComponent<Button>()!.Primary = true;
-        var no = Build.Button(backdrop, "No", new Vector2(200, 0), recorder, "BackButtonClicked");
+        var no = Build.Button(backdrop, noName, new Vector2(200, 0), recorder, "BackButtonClicked");
         no.GetComponent<Button>()!.Shortcuts.Add(MenuActions.Back);
         backdrop.SetActive(shown);
     }
@@ -155,6 +155,43 @@ public class FocusTests
         scene.Get("Dialog").SetActive(false);
         scene.Frame();
         Assert.Equal("East", FocusedName(scene));
+    }
+
+    /// <summary>A question over a dialog over the menu: as each closes, the focus is back where it was in the layer it uncovers.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stacked_dialogs_give_the_focus_back_layer_by_layer_as_they_close(bool bothAtOnce)
+    {
+        using var scene = Menu((canvas, recorder) =>
+        {
+            Dialog(canvas, recorder, shown: false);
+            Dialog(canvas, recorder, shown: false, name: "Question", yesName: "Sure", noName: "NotNow");
+        });
+        Press(scene, Key.Down, Key.Left);
+        scene.Get("Dialog").SetActive(true);
+        scene.Frame();
+        Press(scene, Key.Right);
+        Assert.Equal("No", FocusedName(scene));
+        scene.Get("Question").SetActive(true);
+        scene.Frame();
+        Assert.Equal("Sure", FocusedName(scene));
+
+        if (!bothAtOnce)
+        {
+            scene.Get("Question").SetActive(false);
+            scene.Frame();
+            Assert.Equal("No", FocusedName(scene));
+        }
+        scene.Get("Question").SetActive(false);
+        scene.Get("Dialog").SetActive(false);
+        scene.Frame();
+        Assert.Equal("West", FocusedName(scene));
+
+        // Opened again, each starts afresh on its primary button.
+        scene.Get("Dialog").SetActive(true);
+        scene.Frame();
+        Assert.Equal("Yes", FocusedName(scene));
     }
 
     [Fact]
