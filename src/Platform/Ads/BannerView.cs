@@ -7,12 +7,17 @@ using CityBus.Engine.UI;
 /// <summary>
 /// A banner (or medium rectangle) at one of the screen anchors. It shows itself as soon as it has loaded and stays
 /// on screen, above every scene and across scene loads, until hidden or destroyed. A banner whose load failed
-/// stays without content.
+/// stays without content. A banner keeps a strip of the window that screens lay out clear of; a medium rectangle,
+/// too big for a screen to make room for, is a box over it: a dim backdrop takes the presses meant for the screen,
+/// and its close button ("CloseRectangle") has the focus and answers Back, so the player can always put it away.
 /// </summary>
 public sealed class BannerView : AdBase
 {
+    static readonly Rgba RectangleBackdrop = new(0, 0, 0, 0x80);
+
     bool hidden;
     SceneObject? view;
+    SceneObject? face;
     TestCreative? viewCreative;
 
     internal BannerView(LocalAdNetwork network, string unitId, AdSize size, AdAnchor anchor)
@@ -33,8 +38,11 @@ public sealed class BannerView : AdBase
 
     public bool IsLoaded => HasLoaded;
 
-    /// <summary>The scene object that draws the banner, once it has loaded.</summary>
-    public SceneObject? View => view;
+    /// <summary>A strip along an edge (a banner), as opposed to a box (a medium rectangle).</summary>
+    public bool IsStrip => Size.Height < Size.Width / 2;
+
+    /// <summary>The scene object that draws the ad itself, once it has loaded.</summary>
+    public SceneObject? View => face;
 
     public void Show()
     {
@@ -79,25 +87,36 @@ public sealed class BannerView : AdBase
         view?.SetActive(false);
         view?.Destroy();
         view = null;
+        face = null;
         viewCreative = null;
     }
 
     SceneObject Build(SceneObject canvas, TestCreative creative, float density)
     {
         var size = new Vector2(Size.Width, Size.Height) * density;
-        bool banner = Size.Height < Size.Width / 2;
-        var root = OverlayUi.Place(canvas, banner ? "Banner" : "MediumRectangle", AnchorPoint(Anchor), Vector2.Zero, size);
+        var layer = IsStrip ? canvas : OverlayUi.Fill(canvas, "MediumRectangleLayer");
+        if (!IsStrip)
+            OverlayUi.Backdrop(layer, RectangleBackdrop);
+        var root = OverlayUi.Place(layer, IsStrip ? "Banner" : "MediumRectangle", AnchorPoint(Anchor), Vector2.Zero, size);
         OverlayUi.Paint(root, OverlayUi.SolidPanel, 12f);
         var button = root.AddComponent<Button>();
         button.PressedColor = new Rgba(230, 230, 230);
-        // An ad on the edge of the screen is for the pointer only; the keys stay with the screen's own buttons.
+        // The ad itself is for the pointer only; the keys stay with the screen's buttons, or the rectangle's close.
         button.Focusable = false;
         button.Clicked += Tapped;
-        if (banner)
+        face = root;
+        if (IsStrip)
+        {
             LayOutBanner(root, creative, size);
-        else
-            LayOutRectangle(root, creative, size);
-        return root;
+            return root;
+        }
+        LayOutRectangle(root, creative, size);
+        float pad = size.X * 0.04f, side = size.X * 0.15f;
+        var close = OverlayUi.AmberButton(root, "CloseRectangle", new Vector2(1, 0), new Vector2(-pad, pad), new Vector2(side, side),
+            "X", () => Network.CloseRectangle(this), side * 0.5f);
+        close.Primary = true;
+        close.Shortcuts.Add(MenuActions.Back);
+        return layer;
     }
 
     static void LayOutBanner(SceneObject root, TestCreative creative, Vector2 size)

@@ -21,6 +21,7 @@ public sealed class LocalAdNetwork : IDisposable
     public const string SecondNetworkAdapterName = "SecondAdNetworkAdapter";
 
     public const int BannerSortOrder = 1000;
+    public const int RectangleSortOrder = 1050;
     public const int FullScreenSortOrder = 1100;
 
     sealed record Timer(double Due, long Order, Action OnNetworkThread);
@@ -37,6 +38,7 @@ public sealed class LocalAdNetwork : IDisposable
     readonly List<BannerView> banners = new();
     readonly List<BannerView> bannerBuffer = new();
     readonly SceneObject bannerCanvas;
+    readonly SceneObject rectangleCanvas;
     readonly SceneObject fullScreenCanvas;
     RequestConfiguration requestConfiguration = RequestConfiguration.Default;
     FullScreenAdView? showing;
@@ -64,6 +66,7 @@ public sealed class LocalAdNetwork : IDisposable
         game.Scenes.KeepAcrossLoads(pump);
         game.Scenes.Instantiate(pump);
         bannerCanvas = OverlayUi.CreatePersistentCanvas(game, "AdBanners", BannerSortOrder);
+        rectangleCanvas = OverlayUi.CreatePersistentCanvas(game, "AdRectangles", RectangleSortOrder);
         fullScreenCanvas = OverlayUi.CreatePersistentCanvas(game, "FullScreenAds", FullScreenSortOrder);
         game.FrameEnded += OnFrameEnded;
     }
@@ -298,7 +301,7 @@ public sealed class LocalAdNetwork : IDisposable
             bannerBuffer.AddRange(banners);
         foreach (var banner in bannerBuffer)
         {
-            bool alive = banner.Refresh(bannerCanvas, settings.Density);
+            bool alive = banner.Refresh(banner.IsStrip ? bannerCanvas : rectangleCanvas, settings.Density);
             ReserveStrip(banner);
             if (!alive)
                 lock (gate)
@@ -307,11 +310,18 @@ public sealed class LocalAdNetwork : IDisposable
         bannerBuffer.Clear();
     }
 
+    /// <summary>What a medium rectangle's close button does: the box goes until the game shows it again.</summary>
+    internal void CloseRectangle(BannerView rectangle)
+    {
+        game.Log.Write($"Ad network: the player closed a medium rectangle ({rectangle.Creative?.Headline})");
+        rectangle.Hide();
+    }
+
     // A banner on show keeps its strip of the window, so no screen puts anything under it; a medium rectangle
-    // shows in a place its screen leaves for it.
+    // comes over the screen as a box of its own, with its backdrop and close button.
     void ReserveStrip(BannerView banner)
     {
-        bool strip = banner.Size.Height < banner.Size.Width / 2;
+        bool strip = banner.IsStrip;
         ScreenEdge? edge = banner.Anchor switch
         {
             AdAnchor.Top or AdAnchor.TopLeft or AdAnchor.TopRight => ScreenEdge.Top,

@@ -158,7 +158,7 @@ public class ShippedScreenLayoutTests
     public static TheoryData<string> Dialogs() =>
     [
         "terms", "privacy", "rate us", "exit", "game services", "achievements", "leaderboard", "link",
-        "objective", "pause", "level complete", "level failed", "game over", "test flight",
+        "objective", "pause", "level complete", "level failed", "game over", "test flight", "medium rectangle",
     ];
 
     [Theory]
@@ -197,6 +197,7 @@ public class ShippedScreenLayoutTests
             case "level complete": game.FindIncludingInactive("GameComplete")!.SetActive(true); break;
             case "level failed": game.FindIncludingInactive("GameFail")!.SetActive(true); break;
             case "game over": game.Scenes.LoadScene(SceneNames.GameOver); break;
+            case "medium rectangle": AdsPluginScript.Instance!.RequestRectangle(AdPosition.Center); break;
             case "test flight": game.Scenes.LoadScene(SceneNames.Test); break;
         }
         game.Frames(3);

@@ -118,6 +118,69 @@ public class BannerTests
         Assert.Null(game.Find("Banner"));
     }
 
+    /// <summary>
+    /// Too big for a screen to make room for, a medium rectangle comes over it as a box: the screen keeps its layout but
+    /// takes no press and no key until the player closes the box, and then the focus is back where it was.
+    /// </summary>
+    [Theory]
+    [InlineData(AdAnchor.Center)]
+    [InlineData(AdAnchor.Top)]
+    [InlineData(AdAnchor.TopRight)]
+    [InlineData(AdAnchor.BottomLeft)]
+    public void A_medium_rectangle_holds_the_screen_until_its_close_button_or_Back_puts_it_away(AdAnchor anchor)
+    {
+        SceneObject corner = null!, play = null!;
+        int plays = 0;
+        using var game = new OverlayGame(scene: c =>
+        {
+            var canvas = c.Add(new SceneObject("Canvas"));
+            canvas.AddComponent<CityBus.Engine.UI.Canvas>();
+            corner = OverlayUi.Place(canvas, "PauseButton", new Vector2(1, 0), new Vector2(-20, 10), new Vector2(120, 60));
+            OverlayUi.Paint(corner, Rgba.White);
+            corner.AddComponent<CityBus.Engine.UI.Button>();
+            play = OverlayUi.AmberButton(canvas, "Play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 140), "PLAY", () => plays++).SceneObject;
+        });
+        var ui = game.Game.Ui;
+        ui.Focus.Focus(corner);
+        game.Frames(1);
+        var cornerBefore = ui.GetScreenRect(corner);
+
+        var rectangle = game.Ads.CreateBannerView(Unit, AdSize.MediumRectangle, anchor);
+        rectangle.LoadAd(Request());
+        game.Frames(2);
+
+        var box = ui.GetScreenRect(game.Visible("MediumRectangle"));
+        var close = game.Visible("CloseRectangle");
+        var closeRect = ui.GetScreenRect(close);
+        Assert.True(box.Left >= 0 && box.Top >= 0 && box.Right <= ui.WindowSize.X && box.Bottom <= ui.WindowSize.Y, $"the box at {box} leaves the window");
+        Assert.True(closeRect.Left >= box.Left && closeRect.Right <= box.Right && closeRect.Top >= box.Top && closeRect.Bottom <= box.Bottom);
+        Assert.False(ui.IsCovered(close, out var over), $"the close button is under {over?.Path}");
+        Assert.Equal(close, ui.Focus.Focused);
+        Assert.Equal(0, ui.Reserved.Count);
+        Assert.Equal(cornerBefore, ui.GetScreenRect(corner));
+        // The screen's button under it takes no press.
+        game.Game.PressPointer(ui.GetScreenRect(play).Center);
+        Assert.Equal(0, plays);
+        Assert.True(rectangle.IsShowing);
+
+        game.Game.PressKey(Key.Escape);
+        game.Frames(1);
+
+        Assert.False(rectangle.IsShowing);
+        Assert.False(rectangle.IsDestroyed);
+        Assert.Equal(corner, ui.Focus.Focused);
+        Assert.Contains(game.Game.Log.Lines, l => l.StartsWith("Ad network: the player closed a medium rectangle", StringComparison.Ordinal));
+
+        // The game may show it again; its close button puts it away as well.
+        rectangle.Show();
+        game.Frames(1);
+        game.Click("CloseRectangle");
+        game.Frames(1);
+        Assert.False(rectangle.IsShowing);
+        game.Click("Play");
+        Assert.Equal(1, plays);
+    }
+
     [Fact]
     public void Tapping_a_banner_reports_opening_leaving_and_closing_in_that_order()
     {
