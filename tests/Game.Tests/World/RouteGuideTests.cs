@@ -58,6 +58,35 @@ public class RouteGuideTests
         Assert.Equal(80f, guide.DistanceToTarget, 1);
     }
 
+    /// <summary>The chevrons a checkpoint and the hotel drive-in bring with them are paint on the road, pointing in.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void The_zones_own_path_arrows_lie_flat_on_the_road_and_point_at_their_zone(int level)
+    {
+        using var run = LevelRun.Open(stunt: false, level: level);
+        var paths = run.Game.FindComponents<CheckPointScript>(includeInactive: true)
+            .Select(c => (Arrows: c.checkpointpath!, Zone: c.SceneObject))
+            .Concat(run.Game.FindComponents<Hotelfinallparking>(includeInactive: true)
+                .Select(h => (Arrows: h.SceneObject.FindChild("parking path")!, Zone: h.SceneObject)))
+            .ToList();
+        Assert.NotEmpty(paths);
+
+        foreach (var (arrows, zone) in paths)
+        {
+            Assert.NotEmpty(arrows.Children);
+            foreach (var arrow in arrows.Children)
+            {
+                string which = $"{zone.Parent?.Name}/{arrow.Name}";
+                var face = Vector3.Transform(Vector3.UnitX, arrow.Rotation);
+                Assert.True(MathF.Abs(face.Y) > 0.999f, $"{which} faces {face}: it stands on its edge");
+                var toZone = Vector2.Normalize(GuideLine.Flat(zone.Position - arrow.Position));
+                Assert.True(Vector2.Dot(toZone, Pointing(arrow)) > 0.999f, $"{which} points {Pointing(arrow)}, the zone is {toZone}");
+                Assert.InRange(arrow.Position.Y, 0.02f, 0.15f);
+            }
+        }
+    }
+
     [Fact]
     public void With_the_objective_far_off_the_arrows_cover_the_road_just_ahead_of_the_bus()
     {
