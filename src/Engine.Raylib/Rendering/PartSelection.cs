@@ -51,6 +51,30 @@ public static class PartSelection
     public static Matrix4x4 Placement(MeshRenderer renderer, Vector3 restPivot) =>
         IsSinglePart(renderer) ? Matrix4x4.Identity : Matrix4x4.CreateTranslation(restPivot);
 
+    /// <summary>
+    /// The box around what the renderer draws of the model, in its object's space: the model at rest less its hidden
+    /// parts, or the single part about its pivot. Empty (default) when it draws nothing.
+    /// </summary>
+    public static MeshBounds DrawnBounds(MeshRenderer renderer, ModelData model)
+    {
+        bool single = IsSinglePart(renderer);
+        if (!single && renderer.HiddenParts.Count == 0)
+            return model.Bounds;
+        MeshBounds bounds = default;
+        bool any = false;
+        var parts = model.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (part.Mesh.VertexCount == 0 || !Draws(renderer, part.Name))
+                continue;
+            var placed = single ? part.Mesh.Bounds : part.Mesh.Bounds.Offset(model.PivotInModel(part));
+            bounds = any ? bounds.Union(placed) : placed;
+            any = true;
+        }
+        return bounds;
+    }
+
     /// <summary>True when the model has the renderer's single part (always true for a whole-model renderer).</summary>
     public static bool HasSelectedPart(MeshRenderer renderer, ModelData model)
     {

@@ -205,16 +205,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return frustum.IntersectsSphere(centre, localRadius * scale + 0.5f);
     }
 
-    /// <summary>The footprint a contact shadow covers: the whole model's, or a single part's own.</summary>
-    static MeshBounds ShadowBounds(MeshRenderer renderer, GpuModel model)
-    {
-        if (!PartSelection.IsSinglePart(renderer))
-            return model.Data.Bounds;
-        foreach (var part in model.Parts)
-            if (PartSelection.IsPiece(part.Name, renderer.Part!))
-                return new MeshBounds(part.Centre - new Vector3(part.Radius), part.Centre + new Vector3(part.Radius));
-        return default;
-    }
+    /// <summary>The footprint a contact shadow covers: what the renderer draws, so each section of a bent bus has its own.</summary>
+    static MeshBounds ShadowBounds(MeshRenderer renderer, GpuModel model) => PartSelection.DrawnBounds(renderer, model.Data);
 
     /// <summary>Runs on the thread that built the scene: the merge is done before the scene shows.</summary>
     void PrepareStatics(SceneContent content) =>

@@ -69,6 +69,31 @@ public class PartSelectionTests
         Assert.Equal(Matrix4x4.CreateTranslation(pivot), PartSelection.Placement(Renderer(""), pivot));
     }
 
+    /// <summary>
+    /// A contact shadow covers what its renderer draws: the bendy bus's front section (the rear hidden) ends at the
+    /// joint, and its rear section, drawn on its own at the joint, reaches back from there, so each can turn alone.
+    /// </summary>
+    [Fact]
+    public void What_a_renderer_draws_bounds_its_footprint_so_each_section_of_the_bendy_bus_has_its_own()
+    {
+        var bus6 = Catalogue.GetMesh("bus6");
+        var rear = bus6.GetPart("rear_section");
+        float joint = bus6.PivotInModel(rear).Z;
+
+        var whole = PartSelection.DrawnBounds(Renderer(), bus6);
+        var front = PartSelection.DrawnBounds(Renderer(null, "wheel_", "brake_lights", "rear_section", "door_rear", "bellows_"), bus6);
+        var back = PartSelection.DrawnBounds(Renderer("rear_section"), bus6);
+
+        Assert.Equal(bus6.Bounds, whole);
+        Assert.Equal(whole.Max.Z, front.Max.Z, 2);
+        Assert.InRange(front.Min.Z, joint - 1.5f, joint);
+        Assert.Equal(whole.Min.Z, joint + back.Min.Z, 2);
+        Assert.InRange(back.Max.Z, -0.5f, 0.5f);
+        // As wide as the body, not a square round the part.
+        Assert.InRange(back.Size.X, 2.4f, 2.8f);
+        Assert.Equal(default, PartSelection.DrawnBounds(Renderer("wheel_ml"), Catalogue.GetMesh("bus1")));
+    }
+
     [Theory]
     [InlineData(null, "bus1", true)]
     [InlineData("wheel_fl", "bus1", true)]

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using CityBus.Engine;
 using CityBus.Engine.Physics;
+using CityBus.Engine.Rendering;
 using CityBus.Game.Tests.Levels;
 using CityBus.Platform.Vehicles;
 using Xunit.Abstractions;
@@ -95,7 +96,7 @@ public class ArticulationTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Its_rear_section_rides_on_its_own_wheels_like_a_trailer_and_carries_its_wheels_doors_lamps_and_bellows()
+    public void Its_rear_section_rides_on_its_own_wheels_like_a_trailer_and_carries_its_wheels_doors_lamps_bellows_and_shadow()
     {
         using var drive = new Drive();
         drive.Seconds(5f, kmh: 20f);
@@ -129,6 +130,11 @@ public class ArticulationTests(ITestOutputHelper output)
         Assert.Equal(slices.OrderDescending(), slices); // fanned from the front section's end to the rear's
         Assert.True(slices[0] > -bend * 0.2f && slices[^1] < -bend * 0.8f, string.Join(", ", slices));
         Assert.Equal(0f, Yaw(drive.Child("Wheel_ML")), 3); // the middle axle is on the front section
+        // Each section casts its own contact shadow: the body's leaves the rear out, which casts one as it turns.
+        var body = drive.Bus.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.True(body.ContactShadow);
+        Assert.Contains("rear_section", body.HiddenParts);
+        Assert.True(drive.Child("RearSection").GetComponent<MeshRenderer>()!.ContactShadow);
     }
 
     [Fact]
