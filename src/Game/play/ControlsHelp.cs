@@ -2,13 +2,15 @@ namespace CityBus.Game;
 
 using CityBus.Engine;
 using CityBus.Engine.UI;
+using CityBus.Platform.Vehicles;
 
 /// <summary>
 /// The controls card of a level. The first time the player drives a level of a track (the driving controls show
 /// after START), a card lists the controls of the device in hand and the chosen steering scheme, as they are bound
 /// now; its button (or the Help action, F1 or the gamepad's Back) puts it away and remembers that it was seen, per
 /// track, and the Help action shows it again. It never stops the clock, takes no focus (the arrows keep driving)
-/// and covers none of the driving controls.
+/// and covers none of the driving controls. A player who drives on with the card up has found the controls: after
+/// <see cref="DrivenSeconds"/> of driving it puts itself away, as its button would, so it stops hiding the road.
 /// </summary>
 public class ControlsHelp : ScriptComponent
 {
@@ -17,6 +19,12 @@ public class ControlsHelp : ScriptComponent
 
     /// <summary>The same on the stunt track.</summary>
     public const string StuntSeenKey = "ControlsHelpSeen1";
+
+    /// <summary>Seconds of driving (faster than <see cref="DrivingSpeed"/>) after which the card goes by itself.</summary>
+    public const float DrivenSeconds = 10f;
+
+    /// <summary>Metres a second: the bus is driven, not just rolling.</summary>
+    public const float DrivingSpeed = 2f;
 
     public SceneObject? Card;
     public Text? Title;
@@ -30,6 +38,8 @@ public class ControlsHelp : ScriptComponent
     ControlDevice shownDevice;
     bool shownWheel;
     int shownBindings = -1;
+    float drivenWithCard;
+    VehicleManager? manager;
 
     string SeenPref => stunt ? StuntSeenKey : SeenKey;
 
@@ -59,9 +69,20 @@ public class ControlsHelp : ScriptComponent
             if (Prefs.GetInt(SeenPref) == 0)
                 Show();
         }
+        if (Card.ActiveSelf && DrivenPastTheCard())
+            CloseHelp();
         // A gamepad plugged in, or the scheme switched, while the card is up.
         if (Card.ActiveSelf && (Device() != shownDevice || Wheel() != shownWheel || Game.Actions.Bindings.Version != shownBindings))
             Fill();
+    }
+
+    bool DrivenPastTheCard()
+    {
+        manager ??= Game.FindComponent<VehicleManager>();
+        var bus = manager?.SelectedVehicle;
+        if (bus != null && MathF.Abs(bus.ForwardSpeed) > DrivingSpeed)
+            drivenWithCard += Time.DeltaTime;
+        return drivenWithCard >= DrivenSeconds;
     }
 
     bool HelpAsked() => Game.Actions.WentDown(DrivingActions.Help);
@@ -73,6 +94,7 @@ public class ControlsHelp : ScriptComponent
     void Show()
     {
         offered = true;
+        drivenWithCard = 0f;
         Fill();
         Card!.SetActive(true);
     }

@@ -76,6 +76,22 @@ public class ControlsHelpTests
     }
 
     [Fact]
+    public void Driving_on_with_the_card_up_puts_it_away_for_good_after_a_while()
+    {
+        using var run = LevelRun.Open(stunt: false, level: 1);
+        PressStart(run);
+        // Standing still, the card waits to be read.
+        Frames(run, (int)(ControlsHelp.DrivenSeconds * 2 / LevelRun.FrameTime));
+        Assert.True(CardShown(run));
+
+        run.Game.Input.SetKey(Key.Up, true);
+        Frames(run, (int)((ControlsHelp.DrivenSeconds + 3f) / LevelRun.FrameTime));
+
+        Assert.False(CardShown(run));
+        Assert.Equal(1, run.Game.Prefs.GetInt(ControlsHelp.SeenKey));
+    }
+
+    [Fact]
     public void F1_and_the_gamepads_back_button_show_the_card_again_and_hide_it()
     {
         using var run = LevelRun.Open(stunt: false, level: 1);
