@@ -28,6 +28,8 @@ public class Minimap : ScriptComponent, IShowsPictures
     const float WayWidth = 7f;
     const float TargetSize = 28f;
     const float BusSize = 40f;
+    // A map shows a few dozen bars of each kind at most.
+    const int ReservedBars = 48;
     const string TargetPicture = "circle";
     // The play triangle, turned to point up the map.
     const string BusPicture = "icon/play";
@@ -50,6 +52,8 @@ public class Minimap : ScriptComponent, IShowsPictures
         // objective due north on the rim never hides it.
         streets = new BarLayer(SceneObject, "Streets", StreetName);
         way = new BarLayer(SceneObject, "Way", WayName);
+        streets.Reserve(ReservedBars);
+        way.Reserve(ReservedBars);
         target = Piece(SceneObject, TargetName, TargetPicture, new Vector2(TargetSize, TargetSize));
         var bus = Piece(SceneObject, BusName, BusPicture, new Vector2(BusSize, BusSize));
         bus.Enabled = true;
@@ -234,6 +238,20 @@ public class Minimap : ScriptComponent, IShowsPictures
 
         public void Begin() => used = 0;
 
+        /// <summary>Makes this many bars ahead (hidden), so a map that needs more as the bus drives on makes no garbage.</summary>
+        public void Reserve(int count)
+        {
+            while (bars.Count < count)
+                Add();
+        }
+
+        void Add()
+        {
+            var image = Piece(layer, barName, null, Vector2.Zero);
+            bars.Add(image);
+            rects.Add(image.SceneObject.GetComponent<UiRect>()!);
+        }
+
         public void Lay(MapView view, Vector3 from, Vector3 to, float radius, float width, Rgba colour)
         {
             var a = view.ToMap(GuideLine.Flat(from));
@@ -241,11 +259,7 @@ public class Minimap : ScriptComponent, IShowsPictures
             if (!ClipToCircle(ref a, ref b, radius - width * 0.5f))
                 return;
             if (used == bars.Count)
-            {
-                var image = Piece(layer, barName, null, Vector2.Zero);
-                bars.Add(image);
-                rects.Add(image.SceneObject.GetComponent<UiRect>()!);
-            }
+                Add();
             var bar = bars[used];
             var rect = rects[used];
             used++;
