@@ -24,6 +24,10 @@ public sealed class Sequence
 
     public void Stop() => IsRunning = false;
 
+    // Its own method: a lambda in the loop below would have its captures allocated on every pass through the loop,
+    // whichever case is taken.
+    static WaitInstruction UntilEnded(Sequence other) => Wait.Until(() => !other.IsRunning);
+
     /// <summary>Runs the sequence up to its next wait; returns false when it has ended.</summary>
     internal bool Advance(Game game)
     {
@@ -60,7 +64,7 @@ public sealed class Sequence
                     stack.Push(nested);
                     continue;
                 case Sequence other:
-                    CurrentWait = Wait.Until(() => !other.IsRunning);
+                    CurrentWait = UntilEnded(other);
                     return true;
                 default:
                     // Anything else waits one frame.

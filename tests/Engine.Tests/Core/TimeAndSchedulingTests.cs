@@ -116,6 +116,31 @@ public class TimeAndSchedulingTests
     }
 
     [Fact]
+    public void A_sequence_that_keeps_its_wait_makes_no_garbage_while_it_runs()
+    {
+        var (game, timers, _) = Setup();
+        int steps = 0;
+        timers.RunSequence(Flipbook());
+        game.Seconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int stepsBefore = steps;
+        game.Seconds(2f);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(steps - stepsBefore, 55, 70);
+
+        IEnumerator Flipbook()
+        {
+            var step = Wait.Seconds(0.03f);
+            while (true)
+            {
+                yield return step;
+                steps++;
+            }
+        }
+    }
+
+    [Fact]
     public void Cancelled_and_destroyed_owners_drop_their_calls_and_sequences()
     {
         var (game, timers, obj) = Setup();
