@@ -43,9 +43,9 @@ public class ShippedLevelTests
         Assert.True(Vector2.Dot(heading, LevelRun.Flat(bus.Forward)) > 0.99f);
 
         // A city, not a cloud of objects: merged static blocks and streets, a few hundred objects in all (the
-        // settings screen's lines, about 250, among them).
+        // settings screen's lines, about 250, and the map's bars made ahead, about 100, among them).
         int objects = run.Game.Scenes.AllRoots().Sum(LevelRun.CountObjects);
-        Assert.InRange(objects, 200, 1300);
+        Assert.InRange(objects, 200, 1400);
         var city = levels.FindChild("City")!;
         var renderers = new List<MeshRenderer>();
         city.FindChild("Blocks")!.GetComponentsInChildren(renderers);
