@@ -97,23 +97,22 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
             }
             if (transformed)
-            {
-                Rlgl.DrawRenderBatchActive();
                 Rlgl.PopMatrix();
-            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Turns (and for a pressed button, shrinks) the item about its centre.</summary>
+    /// <summary>
+    /// Turns (and for a pressed button, shrinks) the item about its centre. While a matrix is pushed the batch
+    /// transforms each vertex as it comes, so turned items share the batch with the rest: no flush around them.
+    /// </summary>
     static bool Begin(in UiDrawItem item)
     {
         bool pressed = item.ButtonLook == UiButtonLook.Pressed;
         if (item.Rotation == 0f && !pressed)
             return false;
         var c = item.Rect.Center;
-        Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         Rlgl.Translatef(c.X, c.Y, 0f);
         if (item.Rotation != 0f)
