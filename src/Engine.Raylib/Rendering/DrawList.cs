@@ -24,6 +24,21 @@ internal sealed class DrawList
 {
     static readonly Comparison<DrawCommand> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     static readonly Comparison<DrawCommand> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    static readonly Comparison<DrawCommand> ByLook = (a, b) =>
+    {
+        int c = a.Mesh.VaoId.CompareTo(b.Mesh.VaoId);
+        if (c == 0)
+            c = Pack(a.Colour).CompareTo(Pack(b.Colour));
+        if (c == 0)
+            c = a.Unlit.CompareTo(b.Unlit);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    };
+
+    static uint Pack(Color c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+
+    /// <summary>Whether two draws send the same mesh in the same tint and light, so one instanced draw can carry both.</summary>
+    public static bool SameLook(in DrawCommand a, in DrawCommand b) =>
+        a.Mesh.VaoId == b.Mesh.VaoId && Pack(a.Colour) == Pack(b.Colour) && a.Unlit == b.Unlit;
 
     DrawCommand[] commands = new DrawCommand[256];
     Matrix4x4[] instances = new Matrix4x4[256];
@@ -74,6 +89,9 @@ internal sealed class DrawList
             InstanceCount = instanceCount,
         };
     }
+
+    /// <summary>Copies of the same mesh and look together, nearest first among them.</summary>
+    public void SortByLook() => commands.AsSpan(0, Count).Sort(ByLook);
 
     /// <summary>Nearest first, so the depth test skips the shading of what the near things hide.</summary>
     public void SortFrontToBack() => commands.AsSpan(0, Count).Sort(NearFirst);

@@ -7,7 +7,7 @@ using Raylib_cs;
 /// The one shader of the 3D scene: vertex colours times the tint, a directional sun plus a soft sky/ground
 /// ambient, an unlit path for glowing things, and exp² fog toward the sky's horizon colour.
 /// </summary>
-internal sealed class LitShader : IDisposable
+internal sealed unsafe class LitShader : IDisposable
 {
     // Light and fog are worked out per vertex: the faces are flat and small next to the fog's reach, so the
     // picture matches per-pixel shading while the rasteriser interpolates two values instead of three vectors.
@@ -19,6 +19,27 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #define PLACED vec4(vertexPosition, 1.0)
+        """ + VertexBody;
+
+    /// <summary>
+    /// The same light and fog for many copies of a mesh in one draw: each copy's world matrix comes as a vertex
+    /// attribute, and <c>mvp</c> is then the view and projection alone.
+    /// </summary>
+    public const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        #define matModel instanceTransform
+        #define matNormal mat4(transpose(inverse(mat3(instanceTransform))))
+        #define PLACED (instanceTransform * vec4(vertexPosition, 1.0))
+        """ + VertexBody;
+
+    const string VertexBody = """
+
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -40,7 +61,7 @@ internal sealed class LitShader : IDisposable
             fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
             float d = length(viewPos - world) * fogDensity;
             fragVisible = clamp(exp(-d * d), 0.0, 1.0);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * PLACED;
         }
         """;
 
@@ -59,11 +80,15 @@ internal sealed class LitShader : IDisposable
     readonly int lightDir, lightColor, ambient, viewPos, fogColor, fogDensity, unlit;
     float currentUnlit = -1f;
 
-    public LitShader()
+    public LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader))
+        var shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(shader))
             throw new InvalidOperationException("the scene shader did not compile; see the warnings above");
+        // raylib does not look this attribute up itself; without it an instanced draw shows nothing and spoils the mesh.
+        if (instanced)
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        Shader = shader;
         lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         ambient = Raylib.GetShaderLocation(Shader, "ambient");

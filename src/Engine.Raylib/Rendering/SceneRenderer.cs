@@ -25,6 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly AnimationSampler animations = new();
     readonly DrawList opaque = new();
     readonly DrawList translucent = new();
+    readonly DrawList moving = new();
     Scene? batchedScene;
     bool batchDirty = true;
 
@@ -148,6 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float middle = detail * MiddleShare;
         opaque.Clear();
         translucent.Clear();
+        moving.Clear();
         MeshVertices = 0;
         foreach (var chunk in statics.Chunks)
         {
@@ -184,9 +186,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 var partWorld = single ? world : part.Rest * world;
                 var mesh = distance > middle && part.Coarse is Mesh coarse ? coarse : part.Mesh;
-                Add(part.Translucent || r.Tint.A < 255 ? translucent : opaque, mesh, partWorld, r.Tint, r.Unlit, distance);
+                Add(part.Translucent || r.Tint.A < 255 ? translucent : moving, mesh, partWorld, r.Tint, r.Unlit, distance);
             }
         }
+        AddMoving();
+    }
+
+    /// <summary>From this many copies of a mesh with the same look, one instanced draw sends them all.</summary>
+    internal const int MinInstances = 3;
+
+    /// <summary>
+    /// The moving renderers' opaque draws go out as one instanced draw per mesh and look (the arrows of a route,
+    /// the lamps of the traffic lights, the parts of the same kind of car), nearest copy first in the order.
+    /// </summary>
+    void AddMoving()
+    {
+        moving.SortByLook();
+        var commands = moving.Commands;
+        for (int start = 0; start < commands.Length;)
+        {
+            int end = start + 1;
+            while (end < commands.Length && DrawList.SameLook(commands[start], commands[end]))
+                end++;
+            ref readonly var first = ref commands[start];
+            int count = end - start;
+            if (count < MinInstances || first.Mesh.VaoId == 0)
+            {
+                for (int i = start; i < end; i++)
+                    opaque.Add(commands[i].Mesh, commands[i].Transform, commands[i].Colour, commands[i].Unlit, commands[i].Distance);
+            }
+            else
+            {
+                int at = opaque.ReserveInstances(count);
+                var matrices = opaque.Instances;
+                for (int i = 0; i < count; i++)
+                    matrices[at + i] = commands[start + i].Transform;
+                // Sorted nearest first within the look, so the first copy's distance places the draw.
+                opaque.AddInstanced(first.Mesh, first.Colour, first.Unlit, first.Distance, at, count);
+            }
+            start = end;
+        }
+        moving.Clear();
     }
 
     void Add(DrawList list, Mesh mesh, Matrix4x4 world, Rgba tint, bool unlit, float distance)
