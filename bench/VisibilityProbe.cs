@@ -44,7 +44,12 @@ internal static unsafe class VisibilityProbe
         {
             int id = i + 1;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(id & 255), (byte)((id >> 8) & 255), (byte)1, (byte)255);
-            Raylib.DrawMesh(commands[i].Mesh, material, commands[i].Transform);
+            ref readonly var d = ref commands[i];
+            if (d.InstanceCount == 0)
+                Raylib.DrawMesh(d.Mesh, material, d.Transform);
+            // An instanced draw wins its pixels with all its copies together.
+            for (int k = 0; k < d.InstanceCount; k++)
+                Raylib.DrawMesh(d.Mesh, material, scene.Opaque.Instances[d.FirstInstance + k]);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
