@@ -83,6 +83,34 @@ public class SceneWindowTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void Copies_of_a_moving_model_go_out_in_one_draw_and_each_shows_in_its_place()
+    {
+        float[] xs = [-6f, -2f, 2f, 6f];
+        using var game = BoxScene([.. xs.Select((x, i) => ($"Red{i}", new Vector3(x, 0, 14), Red, false)), ("Blue", new Vector3(0, 3, 14), Blue, false)]);
+        var seen = new List<(int Calls, bool[] Reds, bool Blue)>();
+
+        WindowHost.Run(game, new WindowHostOptions
+        {
+            MaxFrames = 3,
+            Audio = false,
+            Assets = new BoxAssets(),
+            Sounds = new BoxAssets(),
+            AfterFrame = f =>
+            {
+                var screen = f.CaptureScreen();
+                var cam = f.Scene.Camera;
+                var size = new Vector2(screen.Width, screen.Height);
+                var reds = xs.Select(x => cam.WorldToScreen(new Vector3(x, 0, 14), size, out var p) && ScreenPixels.Near(ScreenPixels.At(screen, p.X, p.Y), Red, 30)).ToArray();
+                seen.Add((f.MeshDrawCalls, reds, ScreenPixels.MeanXOf(screen, Blue, 30) != null));
+            },
+        });
+
+        // The four red boxes are one instanced draw, the blue one its own; every frame, the same mesh stays whole.
+        Assert.All(seen, s => Assert.Equal((2, true), (s.Calls, s.Blue)));
+        Assert.All(seen, s => Assert.Equal([true, true, true, true], s.Reds));
+    }
+
+    [WindowFact]
     public void A_city_of_two_thousand_static_objects_takes_a_fraction_of_the_draw_calls()
     {
         using var game = TestScenes.GameWith(("City", content => content.Add(CityScene.Build(2000, seed: 5))));
