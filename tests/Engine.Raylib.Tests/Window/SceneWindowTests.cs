@@ -34,25 +34,28 @@ public class SceneWindowTests(ITestOutputHelper output)
         });
     }
 
+    /// <summary>A few frames of a box scene in the window, without sound.</summary>
+    static WindowHostOptions BoxWindow(int frames, Action<WindowFrame> afterFrame) => new()
+    {
+        MaxFrames = frames,
+        Audio = false,
+        Assets = new BoxAssets(),
+        Sounds = new BoxAssets(),
+        AfterFrame = afterFrame,
+    };
+
     [WindowFact]
     public void Plus_x_is_drawn_on_the_right_of_the_window()
     {
         using var game = BoxScene(("Right", new Vector3(4, 0, 12), Red, false), ("Left", new Vector3(-4, 0, 12), Blue, true));
         float? red = null, blue = null;
 
-        WindowHost.Run(game, new WindowHostOptions
-        {
-            MaxFrames = 3,
-            Audio = false,
-            Assets = new BoxAssets(),
-            Sounds = new BoxAssets(),
-            AfterFrame = f =>
+        WindowHost.Run(game, BoxWindow(3, f =>
             {
                 var screen = f.CaptureScreen();
                 red = ScreenPixels.MeanXOf(screen, Red, 30);
                 blue = ScreenPixels.MeanXOf(screen, Blue, 30);
-            },
-        });
+            }));
 
         Assert.NotNull(red);
         Assert.NotNull(blue);
@@ -89,21 +92,14 @@ public class SceneWindowTests(ITestOutputHelper output)
         using var game = BoxScene([.. xs.Select((x, i) => ($"Red{i}", new Vector3(x, 0, 14), Red, false)), ("Blue", new Vector3(0, 3, 14), Blue, false)]);
         var seen = new List<(int Calls, bool[] Reds, bool Blue)>();
 
-        WindowHost.Run(game, new WindowHostOptions
-        {
-            MaxFrames = 3,
-            Audio = false,
-            Assets = new BoxAssets(),
-            Sounds = new BoxAssets(),
-            AfterFrame = f =>
+        WindowHost.Run(game, BoxWindow(3, f =>
             {
                 var screen = f.CaptureScreen();
                 var cam = f.Scene.Camera;
                 var size = new Vector2(screen.Width, screen.Height);
                 var reds = xs.Select(x => cam.WorldToScreen(new Vector3(x, 0, 14), size, out var p) && ScreenPixels.Near(ScreenPixels.At(screen, p.X, p.Y), Red, 30)).ToArray();
                 seen.Add((f.MeshDrawCalls, reds, ScreenPixels.MeanXOf(screen, Blue, 30) != null));
-            },
-        });
+            }));
 
         // The four red boxes are one instanced draw, the blue one its own; every frame, the same mesh stays whole.
         Assert.All(seen, s => Assert.Equal((2, true), (s.Calls, s.Blue)));
