@@ -119,21 +119,11 @@ internal sealed class Pedestrian : StreetMover
     /// </summary>
     bool StepAside(float dt)
     {
-        if (system.Bus is { } bus)
-        {
-            var at = Position;
-            if (bus.Contains(at, 1.0f, 1.5f))
-            {
-                var right = StreetGrid.RightOf(bus.Forward);
-                float side = Vector2.Dot(at - bus.Centre, right) >= 0f ? 1f : -1f;
-                evade += right * (side * EvadeSpeed * dt);
-                if (evade.LengthSquared() > MaxEvade * MaxEvade)
-                    evade = Vector2.Normalize(evade) * MaxEvade;
-                return true;
-            }
-            if (bus.Contains(at, 2.0f, 3f))
-                return true;
-        }
+        bool close = system.Bus is { } bus && Evade(bus, dt);
+        // The articulated bus's rear section cuts corners over the kerb.
+        close = system.BusRear is { } rear && Evade(rear, dt) || close;
+        if (close)
+            return true;
         if (evade != Vector2.Zero)
         {
             float length = evade.Length();
@@ -141,6 +131,22 @@ internal sealed class Pedestrian : StreetMover
             evade = length <= back ? Vector2.Zero : evade * ((length - back) / length);
         }
         return false;
+    }
+
+    /// <summary>Steps back from a part of the bus that has come too close; true while it stands too close to walk on.</summary>
+    bool Evade(Footprint part, float dt)
+    {
+        var at = Position;
+        if (part.Contains(at, 1.0f, 1.5f))
+        {
+            var right = StreetGrid.RightOf(part.Forward);
+            float side = Vector2.Dot(at - part.Centre, right) >= 0f ? 1f : -1f;
+            evade += right * (side * EvadeSpeed * dt);
+            if (evade.LengthSquared() > MaxEvade * MaxEvade)
+                evade = Vector2.Normalize(evade) * MaxEvade;
+            return true;
+        }
+        return part.Contains(at, 2.0f, 3f);
     }
 
     void Pose(bool walking, Vector2 heading = default)

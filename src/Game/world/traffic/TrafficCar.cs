@@ -35,7 +35,7 @@ internal sealed class TrafficCar : StreetMover
     const float Acceleration = 2.2f;
     const float StandingGap = 2.5f;
     const float LookAhead = 45f;
-    const float Reversing = 2f;
+    const float Reversing = 3f;
 
     // A car and the bus that wait for each other: after this long the car backs off, this far at most.
     const float DeadlockSeconds = 3f;
@@ -58,6 +58,8 @@ internal sealed class TrafficCar : StreetMover
     float bumpedFor;
     float shy;
     float backedUp;
+    /// <summary>How far back of its stop line it waits for the bus to turn at the junction ahead; 0 when it need not.</summary>
+    float busRoom;
 
     public TrafficCar(TrafficSystem system, SceneObject obj, float length, float width)
         : base(obj, obj.GetComponent<MeshRenderer>())
@@ -140,6 +142,7 @@ internal sealed class TrafficCar : StreetMover
         Speed = speed;
         Offset = 0f;
         shy = 0f;
+        busRoom = 0f;
         StoodFor = 0f;
         bumpedFor = 0f;
         WaitingAtJunction = false;
@@ -206,6 +209,7 @@ internal sealed class TrafficCar : StreetMover
         if (FeltBump(dt))
             return;
 
+        busRoom = Segment is { IsTurn: false } lane && JunctionTurn == null ? system.RoomForBus(this, lane.Junction!, busRoom) : 0f;
         if (MakeRoom(dt))
             return;
         float wanted = WantedSpeed(out var heldBy);
@@ -251,10 +255,9 @@ internal sealed class TrafficCar : StreetMover
         bool tooFar = false, pulled = false;
         if (!segment.IsTurn && (JunctionTurn == null || threat))
         {
-            // Standing at its stop line where a bus is about to turn in, it backs up to where the bus's front cannot
-            // reach; the cars queued behind it back up with it.
-            tooFar = index == 0 && system.BusMaySwingInto(this, segment.Junction!)
-                && front > segment.Length - segment.HoldBeforeEnd - system.SwingRoom - StandingGap + 0.2f;
+            // Standing at its stop line where a bus is about to turn in, it backs up to where the bus's front (or
+            // its rear section, cutting the corner) cannot reach; the cars queued behind it back up with it.
+            tooFar = index == 0 && busRoom > 0f && front > segment.Length - segment.HoldBeforeEnd - busRoom - StandingGap + 0.2f;
             pulled = index > 0 && segment.Cars[index - 1] is { Speed: < -0.1f } ahead
                 && ahead.S - ahead.HalfLength - front < StandingGap + 0.5f;
         }
@@ -515,12 +518,12 @@ internal sealed class TrafficCar : StreetMover
         float line = lane.Length - lane.HoldBeforeEnd;
         float toLine = line - front;
         // Where the bus will swing through, a car stops short (if it still can).
-        if (toLine > 0f && system.BusMaySwingInto(this, lane.Junction!))
+        if (toLine > 0f && busRoom > 0f)
         {
-            float toRoom = toLine - system.SwingRoom;
+            float toRoom = toLine - busRoom;
             if (toRoom > -0.5f || Speed * Speed / (2f * HardBraking) < toLine)
             {
-                WaitingAtJunction = toLine < 3f + system.SwingRoom;
+                WaitingAtJunction = toLine < 3f + busRoom;
                 return Obstacle.Line(MathF.Max(0f, toRoom));
             }
         }

@@ -72,10 +72,14 @@ public sealed class TrafficSystem : ScriptComponent
     VehicleManager? manager;
     VehicleController? busVehicle;
     BoxCollider? busBox;
+    ArticulationJoint? busJoint;
     SceneObject? viewer;
     AudioSource? horn;
     Footprint? bus;
+    Footprint? busRear;
     Vector2 busVelocity;
+    Vector2 busHeading;
+    float busSpinsUntil = float.NegativeInfinity;
     float busYawRate;
     Junction? busJunction;
     float clock;
@@ -112,8 +116,14 @@ public sealed class TrafficSystem : ScriptComponent
 
     internal IReadOnlyList<Pedestrian> People => people;
 
-    /// <summary>The bus's rectangle on the ground, or null when no bus drives.</summary>
+    /// <summary>The bus's rectangle on the ground (its body as the physics moves it), or null when no bus drives.</summary>
     internal Footprint? Bus => bus;
+
+    /// <summary>
+    /// The articulated bus's rear section as it is drawn, bent at the joint, from there to the body's back; null for
+    /// a bus in one piece. In a turn it cuts the corner inside the body's straight rectangle.
+    /// </summary>
+    internal Footprint? BusRear => busRear;
 
     internal float Clock => clock;
 
@@ -259,6 +269,7 @@ public sealed class TrafficSystem : ScriptComponent
         if (vehicle == null || !vehicle.SceneObject.ActiveInHierarchy)
         {
             bus = null;
+            busRear = null;
             busVelocity = Vector2.Zero;
             busYawRate = 0f;
             return;
@@ -277,6 +288,7 @@ public sealed class TrafficSystem : ScriptComponent
                     break;
                 }
             }
+            busJoint = vehicle.SceneObject.GetComponent<ArticulationJoint>();
         }
         var obj = vehicle.SceneObject;
         var f = obj.Forward;
@@ -285,13 +297,42 @@ public sealed class TrafficSystem : ScriptComponent
         var size = busBox?.Size ?? new Vector3(2.55f, 3f, 11.6f);
         var offset = busBox?.Center ?? Vector3.Zero;
         var centre = new Vector2(obj.Position.X, obj.Position.Z) + forward * offset.Z + StreetGrid.RightOf(forward) * offset.X;
-        bus = new Footprint(centre, forward, new Vector2(size.X * 0.5f, size.Z * 0.5f));
         var v = vehicle.Body?.Velocity ?? Vector3.Zero;
         busVelocity = new Vector2(v.X, v.Z);
+        // A bus that turns where it stands (the hotel's turntable turns it) sweeps the circle round its middle.
+        float turned = MathF.Abs(StreetGrid.Turn(busHeading, forward));
+        if (busVelocity.LengthSquared() < 0.25f && turned > SpinPerStep && turned < 0.2f)
+            busSpinsUntil = clock + 1f;
+        busHeading = forward;
+        bus = new Footprint(centre, forward, new Vector2(size.X * 0.5f, size.Z * 0.5f));
+        busRear = busJoint is { Enabled: true } joint ? RearSection(joint, obj, forward, size, offset) : null;
         BusStoodFor = busVelocity.LengthSquared() < 0.25f ? BusStoodFor + Time.DeltaTime : 0f;
         // Turning the other way round the vertical axis from the ground plane's x-to-z angle.
         busYawRate = -(vehicle.Body?.AngularVelocity.Y ?? 0f);
         NoteRedLightRun();
+    }
+
+    /// <summary>
+    /// A standing bus turning by more than this (radians) in a step is being turned where it stands; a jump of more
+    /// than a few degrees is the bus put somewhere new.
+    /// </summary>
+    const float SpinPerStep = 0.002f;
+
+    /// <summary>The square round the circle a bus turning where it stands sweeps, or null while it does not.</summary>
+    Footprint? BusSweep => bus is { } b && clock < busSpinsUntil ? new Footprint(b.Centre, b.Forward, new Vector2(b.Half.Length())) : null;
+
+    /// <summary>The rear section from the joint back to the end of the body, turned by the bend.</summary>
+    static Footprint? RearSection(ArticulationJoint joint, SceneObject obj, Vector2 forward, Vector3 size, Vector3 offset)
+    {
+        float back = offset.Z - size.Z * 0.5f;
+        float length = joint.Joint - back;
+        if (length <= 0.5f)
+            return null;
+        // The bend is the front's heading less the rear's, positive in a right turn: the rear points to the left.
+        float yaw = -joint.Angle * MathF.PI / 180f;
+        var rear = forward * MathF.Cos(yaw) + StreetGrid.RightOf(forward) * MathF.Sin(yaw);
+        var hinge = new Vector2(obj.Position.X, obj.Position.Z) + forward * joint.Joint + StreetGrid.RightOf(forward) * offset.X;
+        return new Footprint(hinge - rear * (length * 0.5f), rear, new Vector2(size.X * 0.5f, length * 0.5f));
     }
 
     /// <summary>The bus may run a red light; nothing punishes it, but the cross traffic honks.</summary>
@@ -395,11 +436,47 @@ public sealed class TrafficSystem : ScriptComponent
     internal float SwingRoom => bus is { } b ? 14f + 2.5f * MathF.Max(0f, b.Half.Y - 5.8f) : 14f;
 
     /// <summary>
-    /// The bus comes up to the junction from the car's left, heading the way that would turn right into the car's
-    /// street, so its front may swing over the car's half of it.
+    /// How much further back cars wait on the arm the bus may turn left into: a bus in one piece keeps to its half
+    /// of the street, but an articulated one's rear section cuts the corner over their half, the more the longer it is.
     /// </summary>
-    internal bool BusMaySwingInto(TrafficCar car, Junction junction) =>
-        bus is { } b && Vector2.Dot(b.Forward, StreetGrid.RightOf(car.Heading)) > 0.7f && BusComing(junction, 8f);
+    internal float InsideRoom => busRear is { } r ? InsidePerRearMetre * 2f * r.Half.Y : 0f;
+
+    const float InsidePerRearMetre = 1.6f;
+
+    /// <summary>Seconds ahead of the bus that cars make room for it: long enough to back up the longest bus's room.</summary>
+    const float SwingWarning = 8f;
+
+    /// <summary>
+    /// How far back of its stop line a car on its way into the junction waits for the bus, 0 when it need not: the
+    /// bus comes up from the car's left (it may turn right into the car's street, its front swinging wide) or from
+    /// its right (it may turn left, its inside cutting the corner), soon enough for the car to back up that far.
+    /// A car that waits goes on waiting, <paramref name="holding"/> metres back, while any of the bus is in the
+    /// junction or in the car's street between the junction and the car.
+    /// </summary>
+    internal float RoomForBus(TrafficCar car, Junction junction, float holding)
+    {
+        if (bus is not { } b)
+            return 0f;
+        float side = Vector2.Dot(b.Forward, StreetGrid.RightOf(car.Heading));
+        float room = side > 0.7f ? SwingRoom : side < -0.7f ? InsideRoom : 0f;
+        if (room > 0f && BusComing(junction, SwingWarning))
+            return MathF.Max(room, holding);
+        return holding > 0f && BusOverArm(car, junction) ? holding : 0f;
+    }
+
+    /// <summary>Some of the bus is in the junction, or in the car's street between the junction and the car's front.</summary>
+    bool BusOverArm(TrafficCar car, Junction junction)
+    {
+        var heading = car.Heading;
+        float half = Network!.Plan.Grid.StreetHalfWidth;
+        var front = car.Position + heading * car.HalfLength;
+        float length = Vector2.Dot(junction.Centre - front, heading) + half;
+        if (length <= 0f)
+            return false;
+        var middle = junction.Centre - heading * (length * 0.5f - half);
+        var arm = new Footprint(middle, heading, new Vector2(half, length * 0.5f));
+        return arm.Overlaps(bus!.Value, 0f) || busRear is { } rear && arm.Overlaps(rear, 0f);
+    }
 
     /// <summary>The bus, as it moves and turns now, would touch the car within two seconds and a half.</summary>
     internal bool BusAboutToTouch(TrafficCar car)
@@ -407,13 +484,20 @@ public sealed class TrafficSystem : ScriptComponent
         if (bus is not { } b || Vector2.DistanceSquared(b.Centre, car.Position) > 25f * 25f)
             return false;
         var mine = car.Footprint;
+        if (BusSweep is { } sweep && mine.Overlaps(sweep, 0.5f))
+            return true;
         for (float t = 0f; t <= 2.41f; t += 0.4f)
         {
             float turn = busYawRate * t;
             float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
-            var forward = new Vector2(b.Forward.X * cos - b.Forward.Y * sin, b.Forward.X * sin + b.Forward.Y * cos);
-            if (mine.Overlaps(new Footprint(b.Centre + busVelocity * t, forward, b.Half), 0.5f))
+            var centre = b.Centre + busVelocity * t;
+            if (mine.Overlaps(new Footprint(centre, Turned(b.Forward), b.Half), 0.5f))
                 return true;
+            // The rear section turns with the bus, keeping its bend.
+            if (busRear is { } r && mine.Overlaps(new Footprint(centre + Turned(r.Centre - b.Centre), Turned(r.Forward), r.Half), 0.5f))
+                return true;
+
+            Vector2 Turned(Vector2 v) => new(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
         }
         return false;
     }
@@ -454,13 +538,15 @@ public sealed class TrafficSystem : ScriptComponent
             return Obstacle.None;
 
         float across = car.HalfWidth + 0.3f;
+        var sweep = BusSweep;
         // A car that has waited for a bus that waits too (for the car, most likely) squeezes past if it fits at all.
         bool squeeze = car.StoodFor > SqueezeAfter && busVelocity.LengthSquared() < 0.25f;
         float busAcross = squeeze ? car.HalfWidth + 0.05f : across, busAlong = squeeze ? 0.05f : 0.3f;
         for (float d = 0f; d <= lookAhead; d += 1f)
         {
             var point = PathPoint(car, front + d, out var heading);
-            if (busNear && bus!.Value.Contains(point, busAcross, busAlong))
+            if (busNear && (bus!.Value.Contains(point, busAcross, busAlong) || busRear is { } rear && rear.Contains(point, busAcross, busAlong)
+                || sweep is { } swept && Vector2.Distance(point, swept.Centre) < swept.Half.X + across))
                 return new Obstacle(ObstacleKind.Bus, d, MathF.Max(0f, Vector2.Dot(busVelocity, heading)));
             foreach (var other in shoved)
             {
