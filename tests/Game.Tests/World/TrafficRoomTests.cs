@@ -23,9 +23,6 @@ public class TrafficRoomTests
         network.Lanes.Single(l => Compass.Nearest(l.Direction) == heading
             && Vector2.Distance(l.Start - l.Direction * network.Plan.Grid.StreetHalfWidth, junction.Centre) < 2.5f);
 
-    /// <summary>Where a car's middle stands on a lane when its front is <paramref name="back"/> metres before the stop line.</summary>
-    static float BeforeStopLine(PathSegment lane, float back) => lane.Length - lane.HoldBeforeEnd - back - 2.5f;
-
     /// <summary>The ground rectangle of a part of the bus's model, where it is drawn now.</summary>
     static Footprint Drawn(SceneObject part, MeshBounds bounds)
     {
@@ -66,22 +63,28 @@ public class TrafficRoomTests
         run.Bus.Body!.ResetTo(StreetGrid.On(start, bus.Position.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(busLane.Direction.X, busLane.Direction.Y)));
         float busS = busLane.Length + network.Plan.Grid.StreetHalfWidth - 40f;
 
-        // Three cars waiting at each of the other arms, three following the bus and one ahead where it turns.
-        var places = new List<(PathSegment Lane, float S)>();
-        foreach (var lane in network.Lanes.Where(l => l.Junction == junction && l != busLane))
-        {
-            for (int i = 0; i < 3; i++)
-                places.Add((lane, BeforeStopLine(lane, 7f * i)));
-        }
-        for (int i = 0; i < 3; i++)
-            places.Add((busLane, busS - 12f - 7f * i));
-        places.Add((Out(network, junction, to), 30f));
         var cars = traffic.Cars.ToList();
-        Assert.True(cars.Count >= places.Count, $"the level has {cars.Count} cars");
         foreach (var car in cars)
             car.Park();
-        for (int i = 0; i < places.Count; i++)
-            cars[i].PlaceOn(places[i].Lane, places[i].S, 0f);
+        int used = 0;
+        // Cars one behind another on a lane, standing, the first with its front at frontAt.
+        void Queue(PathSegment lane, float frontAt, int count, float gap)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Assert.True(used < cars.Count, $"the level has {cars.Count} cars");
+                var car = cars[used++];
+                car.PlaceOn(lane, frontAt - car.HalfLength, 0f);
+                frontAt -= car.Length + gap;
+            }
+        }
+
+        // Three cars at each of the other arms' stop lines, under a metre apart (so the first can back up only once
+        // the others have), three following the bus and one ahead in the street it turns into.
+        foreach (var lane in network.Lanes.Where(l => l.Junction == junction && l != busLane))
+            Queue(lane, lane.Length - lane.HoldBeforeEnd, 3, 0.8f);
+        Queue(busLane, busS - 9.8f, 3, 2.5f);
+        Queue(Out(network, junction, to), 32f, 1, 0f);
 
         var catalogue = run.Game.GetService<AssetCatalogue>()!;
         Assert.True(catalogue.TryGetMesh(bus.GetComponent<MeshRenderer>()!.Model, out var model));

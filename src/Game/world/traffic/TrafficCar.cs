@@ -105,6 +105,9 @@ internal sealed class TrafficCar : StreetMover
     /// <summary>What held it back this step.</summary>
     public Obstacle HeldBy { get; private set; }
 
+    /// <summary>It would back up out of the bus's way but the car behind stands too close.</summary>
+    public bool BlockedBehind { get; private set; }
+
     /// <summary>It stood still right behind the bus.</summary>
     public bool WaitingBehindBus { get; private set; }
 
@@ -147,6 +150,7 @@ internal sealed class TrafficCar : StreetMover
         bumpedFor = 0f;
         WaitingAtJunction = false;
         WaitingBehindBus = false;
+        BlockedBehind = false;
         InsertInOrder(lane);
         NextTurn = system.PickTurn(lane);
         var at = lane.PointAt(s);
@@ -241,6 +245,7 @@ internal sealed class TrafficCar : StreetMover
         // Backing up only helps against a bus in front.
         threat &= system.BusAhead(this);
         var segment = Segment!;
+        BlockedBehind = false;
         if (Speed > 0.1f)
         {
             backedUp = 0f;
@@ -258,14 +263,17 @@ internal sealed class TrafficCar : StreetMover
             // Standing at its stop line where a bus is about to turn in, it backs up to where the bus's front (or
             // its rear section, cutting the corner) cannot reach; the cars queued behind it back up with it.
             tooFar = index == 0 && busRoom > 0f && front > segment.Length - segment.HoldBeforeEnd - busRoom - StandingGap + 0.2f;
-            pulled = index > 0 && segment.Cars[index - 1] is { Speed: < -0.1f } ahead
+            pulled = index > 0 && segment.Cars[index - 1] is var ahead && (ahead.Speed < 0f || ahead.BlockedBehind)
                 && ahead.S - ahead.HalfLength - front < StandingGap + 0.5f;
         }
         else
         {
             threat = false;
         }
-        if (!threat && !tooFar && !pulled && !deadlock || RoomBehind(segment, index) < 1f || segment.IsTurn && S < 1f)
+        bool back = (threat || tooFar || pulled || deadlock) && !(segment.IsTurn && S < 1f);
+        // With the car behind too close to back up, it waits for that one to back up first.
+        BlockedBehind = back && RoomBehind(segment, index) < 1f;
+        if (!back || BlockedBehind)
         {
             if (Speed < 0f)
                 Speed = 0f;
