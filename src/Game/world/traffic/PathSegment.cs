@@ -79,6 +79,12 @@ internal sealed class PathSegment
     /// <summary>For a lane: the bus's route runs along its street.</summary>
     public bool OnRoute { get; set; }
 
+    /// <summary>For a lane: the lane of the same street the other way, or null.</summary>
+    public PathSegment? Opposite { get; set; }
+
+    /// <summary>For a lane: cars passing something in it, against its way; no car turns into it meanwhile.</summary>
+    public int PassedIn { get; set; }
+
     /// <summary>For a lane: how far before its end cars wait for the junction (the stop line, before the crossing).</summary>
     public float HoldBeforeEnd { get; set; }
 

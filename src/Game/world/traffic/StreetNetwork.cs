@@ -68,6 +68,14 @@ internal sealed class StreetNetwork
             leaving[(from.X, from.Z, d)] = lane;
         }
 
+        // Lanes join neighbouring junctions, so the one leaving a lane's end straight back runs along the same street.
+        foreach (var lane in lanes)
+        {
+            var to = lane.Junction!;
+            if (leaving.TryGetValue((to.X, to.Z, Compass.Opposite(Compass.Nearest(lane.Direction))), out var opposite))
+                lane.Opposite = opposite;
+        }
+
         // The turns: from every lane into each lane that leaves its end junction, except straight back.
         var turns = new List<PathSegment>();
         foreach (var lane in lanes)

@@ -51,6 +51,12 @@ internal sealed class TrafficCar : StreetMover
     const float MaxShy = 1.3f;
     const float ShySpeed = 1.5f;
 
+    // Driving round something that stands in its lane: after standing this long behind it, this slowly, moving over
+    // and back this fast.
+    const float PassAfter = 5f;
+    const float PassSpeed = 4f;
+    const float PassSideSpeed = 1.5f;
+
     readonly TrafficSystem system;
     Vector2 expected;
     bool hasExpected;
@@ -60,6 +66,12 @@ internal sealed class TrafficCar : StreetMover
     float backedUp;
     /// <summary>How far back of its stop line it waits for the bus to turn at the junction ahead; 0 when it need not.</summary>
     float busRoom;
+
+    /// <summary>While it passes something: where along its lane its back must be before it turns back in.</summary>
+    float passUntil;
+
+    /// <summary>Seconds it has crept along at most, held up by the bus, a knocked car or a zone the bus stands in.</summary>
+    float heldUp;
 
     public TrafficCar(TrafficSystem system, SceneObject obj, float length, float width)
         : base(obj, obj.GetComponent<MeshRenderer>())
@@ -105,6 +117,9 @@ internal sealed class TrafficCar : StreetMover
     /// <summary>What held it back this step.</summary>
     public Obstacle HeldBy { get; private set; }
 
+    /// <summary>It drives round something standing in its lane, in the other lane for the moment.</summary>
+    public bool Passing { get; private set; }
+
     /// <summary>It would back up out of the bus's way but the car behind stands too close.</summary>
     public bool BlockedBehind { get; private set; }
 
@@ -146,6 +161,7 @@ internal sealed class TrafficCar : StreetMover
         Offset = 0f;
         shy = 0f;
         busRoom = 0f;
+        heldUp = 0f;
         StoodFor = 0f;
         bumpedFor = 0f;
         WaitingAtJunction = false;
@@ -177,6 +193,7 @@ internal sealed class TrafficCar : StreetMover
     /// <summary>Off its lane and out of its junction.</summary>
     void Leave()
     {
+        StopPassing();
         Segment?.Cars.Remove(this);
         Segment = null;
         ReleaseJunction();
@@ -228,6 +245,16 @@ internal sealed class TrafficCar : StreetMover
             Speed = 0f;
         StoodFor = Speed == 0f ? StoodFor + dt : 0f;
         NoteWaitBehindBus();
+        heldUp = Speed < 0.5f && HeldBy.Kind is ObstacleKind.Bus or ObstacleKind.Thing or ObstacleKind.Zone ? heldUp + dt : 0f;
+        if (!Passing && heldUp > PassAfter && system.MayPass(this, out passUntil))
+        {
+            Passing = true;
+            system.StartedPassing(this);
+        }
+        else if (Passing && OffsetAim == 0f && MathF.Abs(Offset) < 0.05f)
+        {
+            StopPassing();
+        }
 
         Advance(Speed * dt);
         Command(dt);
@@ -316,7 +343,7 @@ internal sealed class TrafficCar : StreetMover
         Offset += Vector2.Dot(push, StreetGrid.RightOf(heading));
         system.Bumped(this);
         system.Honk();
-        if (speed > ShoveSpeed || MathF.Abs(Offset) > MaxOffset)
+        if (speed > ShoveSpeed || MathF.Abs(Offset - OffsetAim) > MaxOffset)
         {
             Shove();
             return true;
@@ -328,8 +355,19 @@ internal sealed class TrafficCar : StreetMover
         return false;
     }
 
+    /// <summary>Where it steers across its lane: over in the other lane while it passes something, by the kerb to make room for the bus.</summary>
+    float OffsetAim => Passing && S - HalfLength < passUntil ? -system.PassOffset : Passing ? 0f : shy;
+
+    void StopPassing()
+    {
+        if (!Passing)
+            return;
+        Passing = false;
+        system.StoppedPassing(this, Segment!);
+    }
+
     /// <summary>Knocked out of the traffic: the physics takes the body, gravity and spin and all, until it is recycled.</summary>
-    void Shove()
+    public void Shove()
     {
         Leave();
         State = CarState.Shoved;
@@ -374,6 +412,7 @@ internal sealed class TrafficCar : StreetMover
                     Enter(NextTurn);
                 next = NextTurn ?? from.Exits[0];
             }
+            StopPassing();
             from.Cars.Remove(this);
             S -= from.Length;
             Segment = next;
@@ -398,10 +437,11 @@ internal sealed class TrafficCar : StreetMover
     {
         var segment = Segment!;
         var heading = segment.HeadingAt(S);
-        if (Offset != shy)
+        float aim = OffsetAim;
+        if (Offset != aim)
         {
-            float ease = (shy > Offset ? ShySpeed : OffsetRecovery) * dt;
-            Offset = MathF.Abs(Offset - shy) <= ease ? shy : Offset - MathF.Sign(Offset - shy) * ease;
+            float ease = (Passing ? PassSideSpeed : aim > Offset ? ShySpeed : OffsetRecovery) * dt;
+            Offset = MathF.Abs(Offset - aim) <= ease ? aim : Offset - MathF.Sign(Offset - aim) * ease;
         }
         var target = segment.PointAt(S) + StreetGrid.RightOf(heading) * Offset;
         var rotation = YawRotation(heading);
@@ -429,7 +469,7 @@ internal sealed class TrafficCar : StreetMover
     {
         var segment = Segment!;
         float front = S + HalfLength;
-        float wanted = MathF.Min(Cruise, segment.SpeedLimit);
+        float wanted = MathF.Min(Cruise, Passing ? PassSpeed : segment.SpeedLimit);
         heldBy = Obstacle.None;
 
         // Bends ahead: slow enough to enter each at its limit.
@@ -448,7 +488,9 @@ internal sealed class TrafficCar : StreetMover
         if (!segment.IsTurn && JunctionTurn == null)
             Consider(ref nearest, StopLine(segment, front));
         Consider(ref nearest, system.ObstacleOnPath(this, front, LookAhead));
-        Consider(ref nearest, KeepClear(segment, front, nearest));
+        // Passing, it is out of the zones of its own lane.
+        if (!Passing)
+            Consider(ref nearest, KeepClear(segment, front, nearest));
 
         if (nearest.Kind != ObstacleKind.None)
         {
@@ -578,7 +620,7 @@ internal sealed class TrafficCar : StreetMover
                 // Where it would stand if it stopped for what holds it now.
                 bool wouldStopInside = held.Kind != ObstacleKind.None && held.Speed < 1f && held.Gap - StandingGap > from && held.Gap - StandingGap < to;
                 if (wouldStopInside || system.KeepsOut(this, span.Area))
-                    Consider(ref result, Obstacle.Line(from + StandingGap - 0.5f));
+                    Consider(ref result, Obstacle.Zone(from + StandingGap - 0.5f));
             }
         }
     }
@@ -589,9 +631,17 @@ internal enum ObstacleKind
 {
     None,
     Car,
+
+    /// <summary>Its stop line for the junction.</summary>
     Line,
+
+    /// <summary>Before a zone or checkpoint it keeps clear.</summary>
+    Zone,
     Bus,
+
+    /// <summary>A knocked car, or a car passing something.</summary>
     Thing,
+    Person,
 }
 
 /// <summary>Something ahead of a car: how far its front may go before reaching it, and how fast it moves away.</summary>
@@ -602,6 +652,8 @@ internal readonly record struct Obstacle(ObstacleKind Kind, float Gap, float Spe
     public static Obstacle Car(TrafficCar car, float gap) => new(ObstacleKind.Car, gap, MathF.Max(0f, car.Speed));
 
     public static Obstacle Line(float gap) => new(ObstacleKind.Line, gap, 0f);
+
+    public static Obstacle Zone(float gap) => new(ObstacleKind.Zone, gap, 0f);
 }
 
 /// <summary>A rectangle on the ground: a body's middle, the way it faces, half its width and half its length.</summary>

@@ -65,6 +65,7 @@ public sealed class TrafficSystem : ScriptComponent
 
     readonly List<TrafficCar> cars = new();
     readonly List<TrafficCar> shoved = new();
+    readonly List<TrafficCar> passers = new();
     readonly List<Pedestrian> people = new();
     readonly List<Pedestrian> onRoad = new();
     readonly List<TrafficCar> nearPath = new();
@@ -135,6 +136,9 @@ public sealed class TrafficSystem : ScriptComponent
 
     public int Shoves { get; private set; }
 
+    /// <summary>How many times a car has driven round something standing in its lane, since the level began.</summary>
+    public int Passes { get; private set; }
+
     /// <summary>Stopwatch ticks spent in the traffic's physics steps so far, for the benchmark; it steers nothing.</summary>
     public long StepTicks { get; private set; }
 
@@ -167,6 +171,7 @@ public sealed class TrafficSystem : ScriptComponent
         feeders.Capacity = Network.Lanes.Count;
         onRoad.Capacity = people.Count;
         shoved.Capacity = cars.Count;
+        passers.Capacity = cars.Count;
 
         CarCount = TrafficDensity.Share(cars.Count, density);
         PersonCount = TrafficDensity.Share(people.Count, density);
@@ -394,6 +399,9 @@ public sealed class TrafficSystem : ScriptComponent
         if (!junction.ClearFor(turn))
             return false;
         var exit = turn.Exits[0];
+        // A car passing something comes down that lane the wrong way.
+        if (exit.PassedIn > 0)
+            return false;
         if (exit.Cars.Count > 0)
         {
             var last = exit.Cars[^1];
@@ -523,8 +531,9 @@ public sealed class TrafficSystem : ScriptComponent
         bus is { } b && Vector2.DistanceSquared(b.Centre, area.Centre) < BusNearArea * BusNearArea && !BusBehind(car);
 
     /// <summary>
-    /// The nearest thing on the car's path ahead that is not traffic on the network: the bus, a knocked car, or
-    /// someone on a crossing. The path is tried a metre at a time from the car's front.
+    /// The nearest thing on the car's path ahead that is not traffic on its lanes: the bus, a knocked car, a car
+    /// passing something, or someone on a crossing. The path is tried a metre at a time from the car's front (beside
+    /// its lane while it passes something).
     /// </summary>
     internal Obstacle ObstacleOnPath(TrafficCar car, float front, float lookAhead)
     {
@@ -534,6 +543,8 @@ public sealed class TrafficSystem : ScriptComponent
         bool anyNear = busNear || onRoad.Count > 0;
         foreach (var other in shoved)
             anyNear |= Vector2.DistanceSquared(other.Position, at) < reach * reach;
+        foreach (var other in passers)
+            anyNear |= other != car && Vector2.DistanceSquared(other.Position, at) < reach * reach;
         if (!anyNear)
             return Obstacle.None;
 
@@ -545,6 +556,8 @@ public sealed class TrafficSystem : ScriptComponent
         for (float d = 0f; d <= lookAhead; d += 1f)
         {
             var point = PathPoint(car, front + d, out var heading);
+            if (car.Passing)
+                point += StreetGrid.RightOf(heading) * car.Offset;
             if (busNear && (bus!.Value.Contains(point, busAcross, busAlong) || busRear is { } rear && rear.Contains(point, busAcross, busAlong)
                 || sweep is { } swept && Vector2.Distance(point, swept.Centre) < swept.Half.X + across))
                 return new Obstacle(ObstacleKind.Bus, d, MathF.Max(0f, Vector2.Dot(busVelocity, heading)));
@@ -553,14 +566,157 @@ public sealed class TrafficSystem : ScriptComponent
                 if (other.Footprint.Contains(point, across, 0.3f))
                     return new Obstacle(ObstacleKind.Thing, d, 0f);
             }
+            foreach (var other in passers)
+            {
+                if (other != car && other.Footprint.Contains(point, across, 0.3f))
+                    return new Obstacle(ObstacleKind.Thing, d, 0f);
+            }
             foreach (var person in onRoad)
             {
                 // Where they stand and where they are about to walk.
                 if (DistanceToStretch(point, person.Position, person.Heading, PersonReach) < across + 0.5f)
-                    return new Obstacle(ObstacleKind.Thing, d, 0f);
+                    return new Obstacle(ObstacleKind.Person, d, 0f);
             }
         }
         return Obstacle.None;
+    }
+
+    // ---- passing something that stands in the lane ----
+
+    /// <summary>Seconds the bus must have stood before a car behind it may drive round it (at a stop, say).</summary>
+    const float BusPassAfter = 8f;
+
+    /// <summary>How far past what it passes a car's back gets before it turns back in, and how far it takes to get back in.</summary>
+    const float PassClearance = 2f;
+    const float PassBackIn = 10f;
+
+    /// <summary>How far the cars of a street's two lanes are apart: a car passing drives this far left of its lane.</summary>
+    internal float PassOffset => 2f * Network!.Plan.Grid.LaneOffset;
+
+    /// <summary>
+    /// Whether a car that stands behind something standing in its lane (a knocked car, the bus standing for a
+    /// while) may drive round it now: what blocks it is right ahead and the car gets back into its lane well before
+    /// its stop line, its lane is free to get back into, and the other lane is free up to the junction ahead, with
+    /// nothing coming into it there. <paramref name="passUntil"/> is where along its lane the car's back must be
+    /// before it turns back in.
+    /// </summary>
+    internal bool MayPass(TrafficCar car, out float passUntil)
+    {
+        passUntil = 0f;
+        if (car.Segment is not { IsTurn: false, Opposite: { } other } lane || car.JunctionTurn != null)
+            return false;
+        float front = car.S + car.HalfLength, rear = car.S - car.HalfLength;
+        float end = float.NegativeInfinity;
+        if (bus is { } b && BusStoodFor > BusPassAfter)
+        {
+            Blocks(lane, b, front, ref end);
+            if (busRear is { } r)
+                Blocks(lane, r, front, ref end);
+        }
+        foreach (var wreck in shoved)
+        {
+            if (wreck.Body.Velocity.LengthSquared() < 0.25f)
+                Blocks(lane, wreck.Footprint, front, ref end);
+        }
+        if (end == float.NegativeInfinity)
+            return false;
+        passUntil = end + PassClearance;
+        float backIn = passUntil + car.Length + PassBackIn;
+        if (backIn > lane.Length - lane.HoldBeforeEnd - 2f)
+            return false;
+        int index = lane.Cars.IndexOf(car);
+        if (index > 0 && lane.Cars[index - 1].S - lane.Cars[index - 1].HalfLength < backIn + 2.5f)
+            return false;
+        // Nothing comes the other way: no car ahead on the other lane, none on its way into it, no bus driving at it.
+        foreach (var oncoming in other.Cars)
+        {
+            if (other.Length - oncoming.S + oncoming.HalfLength > rear - 2f)
+                return false;
+        }
+        var junction = lane.Junction!;
+        foreach (var turn in junction.Turns)
+        {
+            if (turn.Exits[0] == other && turn.Cars.Count > 0)
+                return false;
+        }
+        foreach (var occupant in junction.Occupants)
+        {
+            if (occupant.JunctionTurn?.Exits[0] == other)
+                return false;
+        }
+        var heading = lane.Direction;
+        if (bus is { } moving && busVelocity.LengthSquared() > 1f && Vector2.Dot(busVelocity, heading) < 0f
+            && Vector2.Dot(moving.Centre - car.Position, heading) > -moving.Half.Y)
+            return false;
+        // The way round and back is free of the bus, knocked cars and people.
+        var aside = -StreetGrid.RightOf(heading) * PassOffset;
+        float across = car.HalfWidth + 0.5f;
+        for (float s = front; s <= backIn + car.Length; s += 1f)
+        {
+            var round = lane.PointAt(s) + aside;
+            var back = lane.PointAt(s);
+            if (Occupied(round, across) || s >= passUntil && Occupied(back, across))
+                return false;
+        }
+        // And it never drives through a checkpoint that the bus has still to reach.
+        foreach (var span in other.KeepClear)
+        {
+            if (span.Area.Live && other.Length - span.From > rear && other.Length - span.To < backIn)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The bus, a knocked car or someone on the road is at (or within a margin of) a point.</summary>
+    bool Occupied(Vector2 point, float margin)
+    {
+        if (bus is { } b && (b.Contains(point, margin, 0.5f) || busRear is { } r && r.Contains(point, margin, 0.5f)))
+            return true;
+        foreach (var wreck in shoved)
+        {
+            if (wreck.Footprint.Contains(point, margin, 0.5f))
+                return true;
+        }
+        foreach (var person in onRoad)
+        {
+            if (Vector2.DistanceSquared(point, person.Position) < (margin + PersonReach) * (margin + PersonReach))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Stretches <paramref name="end"/> to the far end (along the lane) of a rectangle that stands in the lane just
+    /// ahead of a car's front.
+    /// </summary>
+    static void Blocks(PathSegment lane, Footprint thing, float front, ref float end)
+    {
+        float near = float.PositiveInfinity, far = float.NegativeInfinity, left = float.PositiveInfinity, right = float.NegativeInfinity;
+        var side = StreetGrid.RightOf(thing.Forward);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var point = thing.Centre + thing.Forward * (corner < 2 ? thing.Half.Y : -thing.Half.Y) + side * ((corner & 1) == 0 ? thing.Half.X : -thing.Half.X);
+            float along = lane.Project(point, out float across);
+            near = MathF.Min(near, along);
+            far = MathF.Max(far, along);
+            left = MathF.Min(left, across);
+            right = MathF.Max(right, across);
+        }
+        if (right > -StreetGrid.LaneWidth * 0.5f && left < StreetGrid.LaneWidth * 0.5f && near < front + 8f && far > front)
+            end = MathF.Max(end, far);
+    }
+
+    internal void StartedPassing(TrafficCar car)
+    {
+        car.Segment!.Opposite!.PassedIn++;
+        passers.Add(car);
+        Passes++;
+    }
+
+    internal void StoppedPassing(TrafficCar car, PathSegment lane)
+    {
+        lane.Opposite!.PassedIn--;
+        passers.Remove(car);
     }
 
     /// <summary>How far ahead of someone on a crossing a car keeps clear: the few metres they walk in the next seconds.</summary>
