@@ -71,6 +71,57 @@ public class TrafficLevelTests
     }
 
     [Fact]
+    public void A_new_quality_preset_while_driving_changes_the_traffic_out_of_sight()
+    {
+        using var run = LevelRun.Open(stunt: false, 15);
+        var traffic = TrafficOf(run);
+        run.Pilot.Engage(run.Game);
+        Seconds(run, 5f);
+        var faults = new List<string>();
+        var driving = traffic.Cars.ToDictionary(c => c, c => c.State != CarState.Parked);
+        var walking = traffic.People.ToDictionary(p => p, p => p.Active);
+
+        // Cars and people come and go only where the player cannot see them.
+        void Settle(float seconds, int cars, int people)
+        {
+            for (int i = 0; i < (int)(seconds / LevelRun.FrameTime); i++)
+            {
+                var were = traffic.Cars.ToDictionary(c => c, c => c.Position);
+                var stood = traffic.People.ToDictionary(p => p, p => p.Position);
+                run.Game.Frame(LevelRun.FrameTime);
+                foreach (var car in traffic.Cars)
+                {
+                    bool now = car.State != CarState.Parked;
+                    if (now != driving[car] && !traffic.Hidden(now ? car.Position : were[car]))
+                        faults.Add($"{car.Object.Name} {(now ? "came" : "went")} in sight at {traffic.Clock:0.0} s");
+                    driving[car] = now;
+                }
+                foreach (var person in traffic.People)
+                {
+                    if (person.Active != walking[person] && !traffic.Hidden(person.Active ? person.Position : stood[person]))
+                        faults.Add($"{person.Object.Name} {(person.Active ? "came" : "went")} in sight at {traffic.Clock:0.0} s");
+                    walking[person] = person.Active;
+                }
+            }
+            // All the preset wants are out; of the others, only some the player still sees (the cars following the bus).
+            Assert.Equal(cars, traffic.CarCount);
+            Assert.Equal(people, traffic.PersonCount);
+            Assert.All(traffic.Cars.Take(cars), c => Assert.NotEqual(CarState.Parked, c.State));
+            Assert.All(traffic.People.Take(people), p => Assert.True(p.Active, $"{p.Object.Name} is missing"));
+            var stayed = traffic.Cars.Skip(cars).Where(c => c.State != CarState.Parked).ToList();
+            Assert.All(stayed, c => Assert.False(traffic.Hidden(c.Position), $"{c.Object.Name} stays out of sight"));
+            Assert.All(traffic.People.Skip(people).Where(p => p.Active), p => Assert.False(traffic.Hidden(p.Position) && !p.OnRoad, $"{p.Object.Name} stays out of sight"));
+        }
+
+        run.Game.Settings.Set(QualitySettings.Preset, "low");
+        Settle(20f, 20, 30);
+        run.Game.Settings.Set(QualitySettings.Preset, "high");
+        Settle(20f, 40, 60);
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(10)));
+    }
+
+    [Fact]
     public void The_same_driving_gives_the_same_traffic_bit_for_bit()
     {
         static string Trace()

@@ -4,6 +4,7 @@ using System.Numerics;
 using CityBus.Engine;
 using CityBus.Engine.Audio;
 using CityBus.Engine.Physics;
+using CityBus.Engine.Settings;
 using CityBus.Platform.Vehicles;
 
 /// <summary>
@@ -175,6 +176,7 @@ public sealed class TrafficSystem : ScriptComponent
 
         CarCount = TrafficDensity.Share(cars.Count, density);
         PersonCount = TrafficDensity.Share(people.Count, density);
+        Game.Settings.Changed += OnSettingChanged;
         for (int i = 0; i < cars.Count; i++)
         {
             bool placed = i < CarCount && (i == 0 && PlaceBehindBus(cars[i]) || Spawn(cars[i], CarSpawnStart, CarRange, hidden: false, tries: 80));
@@ -190,6 +192,21 @@ public sealed class TrafficSystem : ScriptComponent
     }
 
     const float CarSpawnStart = 30f;
+
+    protected override void OnDestroyed() => Game.Settings.Changed -= OnSettingChanged;
+
+    /// <summary>
+    /// A new quality preset takes effect while the level runs: the cars and people it leaves out go once out of
+    /// sight, and those it adds come in out of sight, as the recyclers come round to them.
+    /// </summary>
+    void OnSettingChanged(Setting setting)
+    {
+        if (setting != QualitySettings.Preset)
+            return;
+        float density = TrafficDensity.Of(Game);
+        CarCount = TrafficDensity.Share(cars.Count, density);
+        PersonCount = TrafficDensity.Share(people.Count, density);
+    }
 
     /// <summary>The first car starts in the bus's lane a little behind it, so the player has company from the start.</summary>
     bool PlaceBehindBus(TrafficCar car)
@@ -916,7 +933,10 @@ public sealed class TrafficSystem : ScriptComponent
         return !(sameX || sameZ);
     }
 
-    /// <summary>Looks at a couple of cars each step: one far off, stuck or knocked is brought back out of sight.</summary>
+    /// <summary>
+    /// Looks at a couple of cars each step: one far off, stuck or knocked is brought back out of sight, one the
+    /// density now leaves out is parked out of sight, and a missing one is brought in.
+    /// </summary>
     void RecycleCars()
     {
         int count = cars.Count;
@@ -932,12 +952,13 @@ public sealed class TrafficSystem : ScriptComponent
                 continue;
             }
             float distance = Vector2.Distance(car.Position, Reference);
-            bool due = distance > CarRecycle || car.State == CarState.Shoved || car.StoodFor > StuckSeconds;
+            bool spare = carCursor >= CarCount;
+            bool due = spare || distance > CarRecycle || car.State == CarState.Shoved || car.StoodFor > StuckSeconds;
             if (!due || !Hidden(car.Position))
                 continue;
             if (car.State == CarState.Shoved)
                 shoved.Remove(car);
-            if (!Spawn(car, CarSpawnMin, CarRange, hidden: true, tries: 4) && car.State == CarState.Shoved)
+            if (spare || !Spawn(car, CarSpawnMin, CarRange, hidden: true, tries: 4) && car.State == CarState.Shoved)
                 car.Park();
         }
     }
@@ -1026,6 +1047,7 @@ public sealed class TrafficSystem : ScriptComponent
         return false;
     }
 
+    /// <summary>Looks at a couple of people each step: one far off is brought back out of sight, as are the missing ones.</summary>
     void RecyclePeople()
     {
         int count = people.Count;
@@ -1033,9 +1055,19 @@ public sealed class TrafficSystem : ScriptComponent
         {
             personCursor = (personCursor + 1) % count;
             var person = people[personCursor];
-            if (!person.Active || person.OnRoad || Vector2.Distance(person.Position, Reference) <= PeopleRange || !Hidden(person.Position))
+            bool spare = personCursor >= PersonCount;
+            if (!person.Active)
+            {
+                if (!spare)
+                    SpawnPerson(person, PeopleSpawnMin, PeopleRange, hidden: true, tries: 2);
                 continue;
-            SpawnPerson(person, PeopleSpawnMin, PeopleRange, hidden: true, tries: 4);
+            }
+            if (person.OnRoad || !spare && Vector2.Distance(person.Position, Reference) <= PeopleRange || !Hidden(person.Position))
+                continue;
+            if (spare)
+                person.Park();
+            else
+                SpawnPerson(person, PeopleSpawnMin, PeopleRange, hidden: true, tries: 4);
         }
     }
 
