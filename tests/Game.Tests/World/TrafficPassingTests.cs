@@ -108,6 +108,7 @@ public class TrafficPassingTests
 
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct().Take(5)));
         Assert.Equal(0, traffic.Bumps);
+        Assert.Equal(passes ? 1 : 0, traffic.Passes);
         if (!passes)
         {
             Assert.False(wentOut, "the car drove round it where it could not get back in before the junction");

@@ -64,6 +64,7 @@ internal sealed class TrafficCar : StreetMover
     float bumpedFor;
     float shy;
     float backedUp;
+
     /// <summary>How far back of its stop line it waits for the bus to turn at the junction ahead; 0 when it need not.</summary>
     float busRoom;
 

@@ -620,7 +620,7 @@ public sealed class TrafficSystem : ScriptComponent
     internal bool MayPass(TrafficCar car, out float passUntil)
     {
         passUntil = 0f;
-        if (car.Segment is not { IsTurn: false, Opposite: { } other } lane || car.JunctionTurn != null)
+        if (car.Segment is not { IsTurn: false, Opposite: { } other } lane || car.JunctionTurn != null || PassOffset < StreetGrid.LaneWidth * 0.5f)
             return false;
         float front = car.S + car.HalfLength, rear = car.S - car.HalfLength;
         float end = float.NegativeInfinity;
