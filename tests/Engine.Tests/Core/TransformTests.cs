@@ -30,6 +30,28 @@ public class TransformTests
         Assert.InRange(back.Y, 0f, 360f);
     }
 
+    [Theory]
+    [InlineData(0, 0, 0, 1, 1, 1)]
+    [InlineData(30, 45, 10, 2, 0.5f, 3)]
+    [InlineData(0, 270, 90, -1, 1, 1)]
+    [InlineData(350, 10, 0, 0.3f, 1, 1)]
+    public void The_local_matrix_scales_then_turns_then_moves(float x, float y, float z, float sx, float sy, float sz)
+    {
+        var o = new SceneObject
+        {
+            LocalEulerAngles = new Vector3(x, y, z),
+            LocalScale = new Vector3(sx, sy, sz),
+            LocalPosition = new Vector3(4, -2, 7),
+        };
+        var composed = Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation)
+            * Matrix4x4.CreateTranslation(o.LocalPosition);
+
+        var m = o.LocalMatrix;
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
+                Assert.Equal(composed[row, col], m[row, col], 6);
+    }
+
     [Fact]
     public void World_position_and_rotation_follow_the_parent()
     {
