@@ -22,7 +22,7 @@ public class LookBackCamera : ScriptComponent
             return;
         var ahead = bus.Forward with { Y = 0f };
         ahead = ahead.LengthSquared() < 1e-4f ? Vector3.UnitZ : Vector3.Normalize(ahead);
-        SceneObject.Position = bus.Position + ahead * follow.Distance + Vector3.UnitY * follow.Height;
-        SceneObject.LookAt(bus.Position + Vector3.UnitY * follow.LookHeight - ahead * follow.Distance);
+        SceneObject.Position = bus.Position + ahead * follow.Distance + new Vector3(0, 1, 0) * follow.Height;
+        SceneObject.LookAt(bus.Position + new Vector3(0, 1, 0) * follow.LookHeight - ahead * follow.Distance);
     }
 }

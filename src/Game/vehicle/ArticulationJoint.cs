@@ -211,7 +211,7 @@ public sealed class ArticulationJoint : ScriptComponent
                 ownRotation = obj.LocalRotation;
             }
             var pivot = new Vector3(0f, 0f, joint);
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            var turn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yaw);
             obj.LocalPosition = pivot + Vector3.Transform(ownPosition - pivot, turn);
             obj.LocalRotation = turn * ownRotation;
             // Read back: the object keeps its rotation normalised.

@@ -49,7 +49,7 @@ public class RouteGuide : ScriptComponent
     /// The arrow model stands upright, its outline across z and y (tip at the origin, tail up), facing x: laid on
     /// its face, tip towards +z. Thinned, so it reads as paint on the road.
     /// </summary>
-    static readonly Quaternion Flat = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f)
+    static readonly Quaternion Flat = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), -MathF.PI / 2f)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
 
     static readonly Vector3 ArrowScale = new(0.3f, 1.2f, 1.8f);
@@ -293,7 +293,7 @@ public class RouteGuide : ScriptComponent
             var arrow = arrows[used];
             var look = arrowLooks[used++];
             arrow.Position = Vector3.Lerp(a, b, Math.Clamp((along - segmentStart) / length, 0f, 1f)) + new Vector3(0f, ArrowLift, 0f);
-            arrow.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Y)) * Flat;
+            arrow.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(heading.X, heading.Y)) * Flat;
             look.Enabled = true;
         }
         for (int i = used; i < arrowsShown; i++)

@@ -166,7 +166,7 @@ public class ArticulationTests(ITestOutputHelper output)
         drive.Seconds(5f, kmh: 20f, steer: -1f);
         Assert.True(drive.Joint.Angle < -5f);
 
-        drive.Bus.Body!.ResetTo(new Vector3(100, 300.05f, 100), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f));
+        drive.Bus.Body!.ResetTo(new Vector3(100, 300.05f, 100), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 2f));
         drive.Seconds(0.1f);
 
         Assert.Equal(0f, drive.Joint.Angle, 1);

@@ -92,7 +92,7 @@ public class BusMarkerTests
         Assert.InRange(marker.Position.Y, 4.4f, 5.2f);
         // The arrow model faces along its x and has its tail up its y, tip at its origin.
         var facing = Vector3.Transform(Vector3.UnitX, arrow.Rotation);
-        var tipward = Vector3.Transform(-Vector3.UnitY, arrow.Rotation);
+        var tipward = Vector3.Transform(new Vector3(0, -1, 0), arrow.Rotation);
         Assert.True(MathF.Abs(Vector3.Dot(facing, camera.Forward)) > 0.999f, $"the pin faces {facing}, the camera looks along {camera.Forward}");
         Assert.True(Vector3.Dot(tipward, -camera.Up) > 0.999f, $"the pin points {tipward}");
         // The marker itself still turns with the bus.

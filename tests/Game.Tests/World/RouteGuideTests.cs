@@ -24,7 +24,7 @@ public class RouteGuideTests
         guide.SceneObject.Children.Where(c => c.Name == RouteGuide.ArrowName && c.GetComponent<MeshRenderer>()!.Enabled).ToList();
 
     /// <summary>Where an arrow on the road points: the model's tail runs up its y, its face looks along its x.</summary>
-    static Vector2 Pointing(SceneObject arrow) => GuideLine.Flat(Vector3.Transform(-Vector3.UnitY, arrow.Rotation));
+    static Vector2 Pointing(SceneObject arrow) => GuideLine.Flat(Vector3.Transform(new Vector3(0, -1, 0), arrow.Rotation));
 
     static void Teleport(LevelRun run, Vector3 at, float yaw)
     {

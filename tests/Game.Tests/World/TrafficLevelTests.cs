@@ -210,7 +210,7 @@ public class TrafficLevelTests
         var bus = run.Bus!;
         // Up on the kerb, its side half a metre from them, facing the way they walk.
         var side = StreetGrid.RightOf(Vector2.Normalize(along)) * 1.8f;
-        bus.Body!.ResetTo(StreetGrid.On(at + side, bus.SceneObject.Position.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Y)));
+        bus.Body!.ResetTo(StreetGrid.On(at + side, bus.SceneObject.Position.Y), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(along.X, along.Y)));
 
         Seconds(run, 1.5f);
 

@@ -60,7 +60,7 @@ public class TrafficRoomTests
         // The bus stands 40 m before the junction's middle, as it does at the level's start before the right turn.
         var bus = run.Bus!.SceneObject;
         var start = busLane.PointAt(busLane.Length + network.Plan.Grid.StreetHalfWidth - 40f);
-        run.Bus.Body!.ResetTo(StreetGrid.On(start, bus.Position.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(busLane.Direction.X, busLane.Direction.Y)));
+        run.Bus.Body!.ResetTo(StreetGrid.On(start, bus.Position.Y), Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(busLane.Direction.X, busLane.Direction.Y)));
         float busS = busLane.Length + network.Plan.Grid.StreetHalfWidth - 40f;
 
         var cars = traffic.Cars.ToList();

@@ -159,7 +159,7 @@ internal sealed class Pedestrian : StreetMover
             if (Vector2.DistanceSquared(heading, shownHeading) > 1e-4f)
             {
                 shownHeading = heading;
-                Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Y));
+                Object.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(heading.X, heading.Y));
             }
         }
         if (walking != walkingShown)

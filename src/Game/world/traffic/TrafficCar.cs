@@ -220,7 +220,7 @@ internal sealed class TrafficCar : StreetMover
     }
 
     static Quaternion YawRotation(Vector2 heading) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Y));
+        Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(heading.X, heading.Y));
 
     // ---- driving ----
 
