@@ -29,5 +29,14 @@ internal sealed class BenchDisplay : IDisposable
         return new BenchDisplay(display, false);
     }
 
+    /// <summary>The game's content folder, or null (the benchmark skipped, with why) when it cannot be found.</summary>
+    public static string? ContentOrSkip(TextWriter output)
+    {
+        string? content = CityBus.Game.GameSetup.FindContentFolder(AppContext.BaseDirectory);
+        if (content == null)
+            output.WriteLine("skipped: cannot find the content folder");
+        return content;
+    }
+
     public void Dispose() => started?.Dispose();
 }

@@ -41,12 +41,8 @@ public sealed class LevelsBenchmark : IBenchmark
             output.WriteLine(options.Error);
             return;
         }
-        string? content = GameSetup.FindContentFolder(AppContext.BaseDirectory);
-        if (content == null)
-        {
-            output.WriteLine("skipped: cannot find the content folder");
+        if (BenchDisplay.ContentOrSkip(output) is not { } content)
             return;
-        }
         using var display = BenchDisplay.Open(output, options.Width, options.Height);
         if (display.Skipped)
             return;

@@ -30,12 +30,8 @@ public sealed class LoadBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
-        string? content = GameSetup.FindContentFolder(AppContext.BaseDirectory);
-        if (content == null)
-        {
-            output.WriteLine("skipped: cannot find the content folder");
+        if (BenchDisplay.ContentOrSkip(output) is not { } content)
             return;
-        }
         using var display = BenchDisplay.Open(output, 1280, 720);
         if (display.Skipped)
             return;
