@@ -42,6 +42,7 @@ public class Minimap : ScriptComponent, IShowsPictures
     Image? target;
     UiRect? north;
     RouteGuide? guide;
+    UiRect? rect;
     bool searched;
     GuideTargetKind? labelKind;
     int labelMetres = -1;
@@ -101,7 +102,7 @@ public class Minimap : ScriptComponent, IShowsPictures
             }
         }
         var bus = guide?.Bus;
-        var rect = GetComponent<UiRect>();
+        rect ??= GetComponent<UiRect>();
         if (guide == null || bus == null || rect == null || streets == null || way == null)
         {
             Clear();

@@ -13,6 +13,8 @@ public class NitroFlames : ScriptComponent
     public SceneObject? Flames;
 
     VehicleManager? manager;
+    VehicleController? lookedAt;
+    VehicleNitro? nitro;
 
     protected override void OnStart()
     {
@@ -27,7 +29,13 @@ public class NitroFlames : ScriptComponent
     {
         if (Flames == null)
             return;
-        var nitro = manager?.SelectedVehicle?.GetComponent<VehicleNitro>();
+        // The driven bus's nitro, looked up again only when another bus is driven.
+        var bus = manager?.SelectedVehicle;
+        if (bus != lookedAt)
+        {
+            lookedAt = bus;
+            nitro = bus?.GetComponent<VehicleNitro>();
+        }
         bool burning = nitro != null && (nitro.Car1AfterBurner1?.ActiveSelf ?? nitro.NitroClicked);
         if (Flames.ActiveSelf != burning)
             Flames.SetActive(burning);
