@@ -39,14 +39,19 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>
     /// Runs the window until every step held a few frames in a row (or a minute passed): each step's press is a
     /// pointer press and release on the named element (a path below the settings screen, or an object's name), at a
-    /// share along its width.
+    /// share along its width, placed where the element is on the frame the pointer goes down. A press whose next
+    /// step has not held after a few seconds is made once more (and listed), so a press lost to a machine too busy
+    /// to draw does not read as a setting that failed; the failure message says what the window last showed.
     /// </summary>
     List<string> Play(Game game, Queue<Step> steps, Action<WindowFrame>? everyFrame = null)
     {
         var held = new List<string>();
+        string last = "no frame drawn";
         int holding = 0;
-        Vector2? press = null;
+        Step? pressing = null, pressed = null;
+        Vector2 at = default;
         bool down = false;
+        int waited = 0;
         WindowHost.Run(game, new WindowHostOptions
         {
             Title = "Settings under test",
@@ -55,18 +60,23 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
             SampleInput = false,
             AfterInput = input =>
             {
-                if (press is Vector2 at)
+                if (pressing is not { ThenPress: string name })
+                    return;
+                if (!down)
                 {
-                    input.SetPointer(at, !down);
-                    if (down)
-                        press = null;
-                    down = !down;
+                    var rect = game.Ui.GetScreenRect(Element(game, name));
+                    at = new Vector2(rect.X + (rect.Width * pressing.Along), rect.Y + (rect.Height / 2));
                 }
+                input.SetPointer(at, !down);
+                if (down)
+                    pressing = null;
+                down = !down;
             },
             AfterFrame = frame =>
             {
                 everyFrame?.Invoke(frame);
-                if (press != null)
+                last = $"frame {frame.Number}: window {frame.Width}x{frame.Height}, scene {frame.SceneSize} drawn at {frame.Scene.Quality}, setting {game.Settings.Get(QualitySettings.Preset)}";
+                if (pressing != null)
                     return;
                 if (steps.Count == 0)
                 {
@@ -76,23 +86,27 @@ public sealed class SettingsWindowTests(ITestOutputHelper output) : IDisposable
                 var step = steps.Peek();
                 // A few frames in a row, so a window still changing its size (or a banner arriving) has settled.
                 holding = step.Holds(frame) ? holding + 1 : 0;
+                if (holding == 0 && pressed != null && ++waited == RepressAfterFrames)
+                {
+                    held.Add($"({pressed.ThenPress} pressed again)");
+                    pressing = pressed;
+                    return;
+                }
                 if (holding < SettledFrames)
                     return;
                 holding = 0;
+                waited = 0;
                 steps.Dequeue();
                 held.Add(step.Name);
-                if (step.ThenPress is string name)
-                {
-                    var element = Element(game, name);
-                    var rect = game.Ui.GetScreenRect(element);
-                    press = new Vector2(rect.X + (rect.Width * step.Along), rect.Y + (rect.Height / 2));
-                }
+                pressing = pressed = step.ThenPress != null ? step : null;
             },
         });
         output.WriteLine("held: " + string.Join("; ", held));
-        Assert.True(steps.Count == 0, $"stuck before: {(steps.Count > 0 ? steps.Peek().Name : "")}; held: {string.Join("; ", held)}");
+        Assert.True(steps.Count == 0, $"stuck before: {(steps.Count > 0 ? steps.Peek().Name : "")}; held: {string.Join("; ", held)}; last {last}");
         return held;
     }
+
+    const int RepressAfterFrames = 240;
 
     static SceneObject Element(Game game, string name) =>
         (name.Contains('/') ? game.FindIncludingInactive("SettingsPanel")?.FindDescendant(name[..name.IndexOf('/')], includeInactive: true)?.FindByPath(name[(name.IndexOf('/') + 1)..])

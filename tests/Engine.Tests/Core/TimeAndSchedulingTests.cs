@@ -108,11 +108,26 @@ public class TimeAndSchedulingTests
         var (game, timers, _) = Setup();
         timers.CallRepeating(nameof(Timers.Count), 0f, 0.05f);
         game.Seconds(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Seconds(2f);
+        int repeatsBefore = timers.Repeats;
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.InRange(timers.Repeats, 55, 65);
+        Assert.Equal(0, FewestBytesAllocated(() => game.Seconds(2f)));
+        Assert.InRange(timers.Repeats - repeatsBefore, 115, 125);
+    }
+
+    /// <summary>
+    /// The fewest bytes this thread allocated in any of three runs: garbage made on every call shows in each run, the
+    /// runtime's own one-off work (compiling a method again once it is hot) in one of them at most.
+    /// </summary>
+    static long FewestBytesAllocated(Action run)
+    {
+        long fewest = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
     }
 
     [Fact]
@@ -122,12 +137,10 @@ public class TimeAndSchedulingTests
         int steps = 0;
         timers.RunSequence(Flipbook());
         game.Seconds(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int stepsBefore = steps;
-        game.Seconds(2f);
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.InRange(steps - stepsBefore, 55, 70);
+        Assert.Equal(0, FewestBytesAllocated(() => game.Seconds(2f)));
+        Assert.InRange(steps - stepsBefore, 3 * 55, 3 * 70);
 
         IEnumerator Flipbook()
         {
