@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : IDisposable
     int rayLayers;
     int nextColliderId = 1;
     float dampingInterval;
+    bool staticMoved;
     bool disposed;
 
     internal PhysicsWorld(Game game)
@@ -266,12 +267,19 @@ public sealed class PhysicsWorld : IDisposable
             if (partsMoved)
                 body.FollowMovedColliders();
         }
-        foreach (var c in statics)
+        if (staticMoved)
         {
-            if (c.Watch.HasChanged())
-                PlaceStatic(c, reshape: false);
+            staticMoved = false;
+            foreach (var c in statics)
+            {
+                if (c.Watch.HasChanged())
+                    PlaceStatic(c, reshape: false);
+            }
         }
     }
+
+    /// <summary>An object that a static collider's place depends on was moved, turned, scaled or re-parented.</summary>
+    internal void NoteStaticMoved() => staticMoved = true;
 
     void RunHandlers(float interval, bool before)
     {
@@ -401,7 +409,7 @@ public sealed class PhysicsWorld : IDisposable
     void PlaceStatic(Collider c, bool reshape)
     {
         var obj = c.SceneObject;
-        c.Watch.Capture(obj);
+        c.Watch.CaptureMarked(obj);
         Vector3 scale = WorldScaleOf(obj);
         Vector3 position = obj.Position;
         Quaternion rotation = obj.Rotation;
@@ -487,6 +495,7 @@ public sealed class PhysicsWorld : IDisposable
 
     static void Forget(Collider c)
     {
+        c.Watch.Release();
         c.StaticBody = null;
         c.WorldShapes.Clear();
         c.Volume = null;

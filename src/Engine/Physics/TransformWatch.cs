@@ -16,10 +16,12 @@ internal sealed class TransformWatch
     Link[] links = new Link[4];
     int count;
     SceneObject? stopAt;
+    bool marked;
 
     /// <summary>Records the chain from <paramref name="obj"/> up to the root, or up to (without) <paramref name="stop"/>.</summary>
     public void Capture(SceneObject obj, SceneObject? stop = null)
     {
+        Release();
         stopAt = stop;
         count = 0;
         for (var o = obj; o != null && o != stop; o = o.Parent)
@@ -31,6 +33,28 @@ internal sealed class TransformWatch
             link.Parent = o.Parent;
             link.Version = o.TransformVersion;
         }
+    }
+
+    /// <summary>
+    /// Records the whole chain of a static collider's object and marks every object on it, so that a change to
+    /// any of them tells the physics world at once instead of the world asking every static at every step.
+    /// </summary>
+    public void CaptureMarked(SceneObject obj)
+    {
+        Capture(obj);
+        marked = true;
+        for (int i = 0; i < count; i++)
+            links[i].Object.StaticWatches++;
+    }
+
+    /// <summary>Takes back the marks of <see cref="CaptureMarked"/>: the collider is no longer static.</summary>
+    public void Release()
+    {
+        if (!marked)
+            return;
+        marked = false;
+        for (int i = 0; i < count; i++)
+            links[i].Object.StaticWatches--;
     }
 
     public bool HasChanged()

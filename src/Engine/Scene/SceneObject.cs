@@ -110,7 +110,7 @@ public sealed class SceneObject
         else
             Game?.Scenes.RemoveRoot(this);
         parent = newParent;
-        TransformVersion++;
+        TransformChanged();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -340,12 +340,23 @@ public sealed class SceneObject
     /// </summary>
     internal int TransformVersion { get; private set; }
 
+    /// <summary>How many static colliders watch this object (it is theirs or one of their parents).</summary>
+    internal int StaticWatches { get; set; }
+
+    void TransformChanged()
+    {
+        TransformVersion++;
+        // Only then does the physics look at its static colliders again: a city has thousands, nearly all still.
+        if (StaticWatches > 0)
+            Game?.Physics.NoteStaticMoved();
+    }
+
     void SetLocalPosition(Vector3 value)
     {
         if (value != localPosition)
         {
             localPosition = value;
-            TransformVersion++;
+            TransformChanged();
         }
     }
 
@@ -364,7 +375,7 @@ public sealed class SceneObject
             if (normalised != localRotation)
             {
                 localRotation = normalised;
-                TransformVersion++;
+                TransformChanged();
             }
         }
     }
@@ -377,7 +388,7 @@ public sealed class SceneObject
             if (value != localScale)
             {
                 localScale = value;
-                TransformVersion++;
+                TransformChanged();
             }
         }
     }

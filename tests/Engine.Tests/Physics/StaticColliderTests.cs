@@ -25,6 +25,97 @@ public class StaticColliderTests
         Assert.Equal(19.5f, hit.Distance, 1e-3f);
     }
 
+    // A wall at z = 10 under Street under Block, facing a ray from the origin along +z; Elsewhere stands at z = 30.
+    // Each way game code can put the wall somewhere else, the ray meets it there at the next step.
+    [Theory]
+    [InlineData("moved", 19.5f)]
+    [InlineData("turned", 5f)]
+    [InlineData("scaled", 8f)]
+    [InlineData("re-parented", 39.5f)]
+    [InlineData("parent moved", 14.5f)]
+    [InlineData("parent re-parented", 39.5f)]
+    [InlineData("grandparent scaled", 19f)]
+    [InlineData("parent moved after its other wall went", 14.5f)]
+    [InlineData("moved while off, then switched on", 19.5f)]
+    [InlineData("parent moved while off, then switched on", 14.5f)]
+    [InlineData("moved twice, a step apart", 24.5f)]
+    public void A_static_wall_is_met_where_game_code_put_it(string change, float distance)
+    {
+        SceneObject block = null!, street = null!, wall = null!, other = null!, elsewhere = null!;
+        var game = PhysicsScene.Run(c =>
+        {
+            block = c.Add(new SceneObject("Block"));
+            street = block.AddChild(new SceneObject("Street"));
+            wall = street.AddChild(new SceneObject("Wall"));
+            wall.LocalPosition = new Vector3(0, 0, 10);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 1);
+            other = street.AddChild(new SceneObject("OtherWall"));
+            other.LocalPosition = new Vector3(50, 0, 0);
+            other.AddComponent<BoxCollider>();
+            elsewhere = c.Add(new SceneObject("Elsewhere"));
+            elsewhere.LocalPosition = new Vector3(0, 0, 30);
+        });
+        game.Seconds(0.1f);
+        Assert.Equal(9.5f, DistanceToWall(game), 1e-3f);
+
+        switch (change)
+        {
+            case "moved":
+                wall.LocalPosition = new Vector3(0, 0, 20);
+                break;
+            case "turned":
+                wall.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
+                break;
+            case "scaled":
+                wall.LocalScale = new Vector3(1, 1, 4);
+                break;
+            case "re-parented":
+                wall.SetParent(elsewhere);
+                break;
+            case "parent moved":
+                street.LocalPosition = new Vector3(0, 0, 5);
+                break;
+            case "parent re-parented":
+                street.SetParent(elsewhere);
+                break;
+            case "grandparent scaled":
+                block.LocalScale = new Vector3(2, 2, 2);
+                break;
+            case "parent moved after its other wall went":
+                other.SetActive(false);
+                game.Seconds(0.1f);
+                street.LocalPosition = new Vector3(0, 0, 5);
+                break;
+            case "moved while off, then switched on":
+                wall.SetActive(false);
+                game.Seconds(0.1f);
+                wall.LocalPosition = new Vector3(0, 0, 20);
+                wall.SetActive(true);
+                break;
+            case "parent moved while off, then switched on":
+                street.SetActive(false);
+                game.Seconds(0.1f);
+                street.LocalPosition = new Vector3(0, 0, 5);
+                street.SetActive(true);
+                break;
+            case "moved twice, a step apart":
+                wall.LocalPosition = new Vector3(0, 0, 20);
+                game.Seconds(0.1f);
+                wall.LocalPosition = new Vector3(0, 0, 25);
+                break;
+        }
+        game.Seconds(0.1f);
+
+        Assert.Equal(distance, DistanceToWall(game), 1e-3f);
+    }
+
+    static float DistanceToWall(Game game)
+    {
+        Assert.True(game.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100, out var hit));
+        Assert.Equal("Wall", hit.Collider.SceneObject.Name);
+        return hit.Distance;
+    }
+
     [Fact]
     public void A_static_zone_moved_onto_a_resting_body_triggers()
     {
