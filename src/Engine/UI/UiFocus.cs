@@ -163,7 +163,10 @@ public sealed class UiFocus
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
-            if (child.ActiveInHierarchy && Walk(child, UiSystem.PlaceChild(child, placement, scale), scale, windowSize, ref order))
+            // Most of a screen is texts and pictures without children that take no press and let the pointer
+            // through: they can neither join the layer nor be its floor, so they are not laid out at all.
+            if (child.ActiveInHierarchy && (child.ChildCount > 0 || UiSystem.TakesPresses(child) || UiSystem.IsRaycastTarget(child))
+                && Walk(child, UiSystem.PlaceChild(child, placement, scale), scale, windowSize, ref order))
                 return true;
         }
         var bounds = placement.Bounds;
