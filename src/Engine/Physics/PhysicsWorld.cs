@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IDisposable
     int nextColliderId = 1;
     float dampingInterval;
     bool staticMoved;
+    bool posesKept;
     bool disposed;
 
     internal PhysicsWorld(Game game)
@@ -201,7 +202,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Frame phase, after the frame's steps: <paramref name="alpha"/> is how far the game time is into the next step.</summary>
     internal void EndFrameSteps(float alpha)
     {
-        if (disposed || !Interpolation)
+        if (disposed || !Interpolation || !posesKept)
             return;
         alpha = Math.Clamp(alpha, 0f, 1f);
         foreach (var body in bodies)
@@ -220,15 +221,24 @@ public sealed class PhysicsWorld : IDisposable
                 body.BeginKinematicMove(interval);
         }
         RunHandlers(interval, before: true);
-        foreach (var body in bodies)
-            body.BeginStepPose();
+        // The poses a step starts from and ends at serve only to show bodies between steps: a headless run,
+        // which never does, is spared reading every body's place in the world twice a step.
+        posesKept = Interpolation;
+        if (posesKept)
+        {
+            foreach (var body in bodies)
+                body.BeginStepPose();
+        }
         int firstContact = events.Count;
         world.Step(interval, multiThread: false);
         // The solver reports new contacts in the order the broad phase found them, which changes from run to run.
         events.SortContactsFrom(firstContact);
         WriteBackPoses();
-        foreach (var body in bodies)
-            body.EndStepPose();
+        if (posesKept)
+        {
+            foreach (var body in bodies)
+                body.EndStepPose();
+        }
         triggers.Update(world, filter, events);
         RunHandlers(interval, before: false);
         events.Dispatch();

@@ -81,6 +81,20 @@ public class InterpolationTests
     }
 
     [Fact]
+    public void Showing_between_steps_switched_off_and_on_again_never_shows_a_body_where_it_was_long_ago()
+    {
+        var (game, bus, _) = Gliding(interpolate: true);
+        game.Physics.Interpolation = false;
+        game.Seconds(0.5f);
+        game.Physics.Interpolation = true;
+
+        // Every frame, the first included, moves it on by at most one step: none goes back half a second's way.
+        var moves = StepsPerFrame(game, bus, 12);
+
+        Assert.All(moves, d => Assert.InRange(d, -0.001f, 0.2f + 0.001f));
+    }
+
+    [Fact]
     public void A_body_that_game_code_moves_is_shown_where_it_was_put()
     {
         var (game, bus, _) = Gliding(interpolate: true);
