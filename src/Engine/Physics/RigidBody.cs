@@ -656,13 +656,38 @@ public sealed class RigidBody : Component
         Watch.Capture(obj);
     }
 
+    // The parent's turn and matrix into its space, as the object's world rotation and position setters work them
+    // out, kept while the parents stay where they are: a body under a moving parent is rare, one under a still
+    // container the rule, and working them out along the parents every step was a good part of the step.
+    SceneObject? pulledUnder;
+    readonly TransformWatch parentWatch = new();
+    Quaternion parentTurnBack;
+    Matrix4x4 intoParent;
+
     /// <summary>The body's pose becomes the object's transform.</summary>
     internal void PullTransform()
     {
         var obj = SceneObject;
         Quaternion rotation = Body!.Orientation;
-        obj.Rotation = rotation;
-        obj.Position = (Vector3)Body.Position - Vector3.Transform(ComOffset, rotation);
+        Vector3 position = (Vector3)Body.Position - Vector3.Transform(ComOffset, rotation);
+        var parent = obj.Parent;
+        if (parent == null)
+        {
+            obj.LocalRotation = rotation;
+            obj.LocalPosition = position;
+        }
+        else
+        {
+            if (parent != pulledUnder || parentWatch.HasChanged())
+            {
+                pulledUnder = parent;
+                parentTurnBack = Quaternion.Inverse(parent.Rotation);
+                Matrix4x4.Invert(parent.LocalToWorld, out intoParent);
+                parentWatch.Capture(parent);
+            }
+            obj.LocalRotation = parentTurnBack * rotation;
+            obj.LocalPosition = Vector3.Transform(position, intoParent);
+        }
         Watch.Capture(obj);
     }
 

@@ -199,6 +199,70 @@ public class RigidBodyTests
         Assert.InRange(ball.Position.Y, 19f, 19.99f);
     }
 
+    // A spinning ball falling under Holder under Yard; Other stands elsewhere. Whatever game code does to the
+    // parents, the object shows the body's pose in the world after the next steps.
+    [Theory]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("parent scaled")]
+    [InlineData("grandparent moved")]
+    [InlineData("grandparent turned")]
+    [InlineData("moved under another parent")]
+    [InlineData("moved to the root")]
+    public void A_falling_body_under_parents_is_shown_where_the_physics_has_it_after_they_change(string change)
+    {
+        SceneObject yard = null!, holder = null!, ball = null!, other = null!;
+        var game = PhysicsScene.Run(c =>
+        {
+            yard = c.Add(new SceneObject("Yard"));
+            yard.LocalPosition = new Vector3(3, 0, 0);
+            holder = yard.AddChild(new SceneObject("Holder"));
+            holder.LocalPosition = new Vector3(0, 50, 0);
+            holder.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+            ball = holder.AddChild(new SceneObject("Ball"));
+            ball.AddComponent<SphereCollider>().Radius = 0.5f;
+            var body = ball.AddComponent<RigidBody>();
+            body.AngularDrag = 0;
+            body.AngularVelocity = new Vector3(0, 2, 1);
+            other = c.Add(new SceneObject("Other"));
+            other.LocalPosition = new Vector3(-20, 80, 5);
+            other.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
+        });
+        game.Seconds(0.2f);
+
+        var turn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 1.2f);
+        switch (change)
+        {
+            case "parent moved":
+                holder.LocalPosition += new Vector3(10, 0, 0);
+                break;
+            case "parent turned":
+                holder.LocalRotation = turn;
+                break;
+            case "parent scaled":
+                holder.LocalScale = new Vector3(2, 2, 2);
+                break;
+            case "grandparent moved":
+                yard.LocalPosition = new Vector3(0, 0, 10);
+                break;
+            case "grandparent turned":
+                yard.LocalRotation = turn;
+                break;
+            case "moved under another parent":
+                ball.SetParent(other);
+                break;
+            case "moved to the root":
+                ball.SetParent(null);
+                break;
+        }
+        game.Seconds(0.2f);
+
+        var jitter = ball.Body().Body!;
+        Assert.True(Vector3.Distance(jitter.Position, ball.Position) < 1e-3f, $"shown at {ball.Position}, the body is at {(Vector3)jitter.Position}");
+        Quaternion shown = ball.Rotation, actual = jitter.Orientation;
+        Assert.True(MathF.Abs(Quaternion.Dot(shown, actual)) > 0.99999f, $"shown turned {shown}, the body {actual}");
+    }
+
     [Fact]
     public void A_kinematic_body_moved_with_move_position_pushes_a_dynamic_box_aside()
     {
