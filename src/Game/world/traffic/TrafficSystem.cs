@@ -159,6 +159,11 @@ public sealed class TrafficSystem : ScriptComponent
         random = new Random(Seed);
         float density = TrafficDensity.Of(Game);
         Game.Physics.SetLayerCollision(ZoneLayer, CarLayer, false);
+        foreach (var lane in Network.Lanes)
+        {
+            foreach (var turn in lane.Exits)
+                joinGap = MathF.Max(joinGap, MathF.Max(Vector2.Distance(lane.End, turn.Start), Vector2.Distance(turn.End, turn.Exits[0].Start)));
+        }
 
         for (int i = 0; i < CarObjects.Count; i++)
         {
@@ -577,7 +582,7 @@ public sealed class TrafficSystem : ScriptComponent
     /// <summary>
     /// The nearest thing on the car's path ahead that is not traffic on its lanes: the bus, a knocked car, a car
     /// passing something, or someone on a crossing. The path is tried a metre at a time from the car's front (beside
-    /// its lane while it passes something).
+    /// its lane while it passes something), but only along the stretches that something may be near at all.
     /// </summary>
     internal Obstacle ObstacleOnPath(TrafficCar car, float front, float lookAhead)
     {
@@ -592,37 +597,72 @@ public sealed class TrafficSystem : ScriptComponent
         if (!anyNear)
             return Obstacle.None;
 
-        float across = car.HalfWidth + 0.3f;
-        var sweep = BusSweep;
-        // A car that has waited for a bus that waits too (for the car, most likely) squeezes past if it fits at all.
-        bool squeeze = car.StoodFor > SqueezeAfter && busVelocity.LengthSquared() < 0.25f;
-        float busAcross = squeeze ? car.HalfWidth + 0.05f : across, busAlong = squeeze ? 0.05f : 0.3f;
-        for (float d = 0f; d <= lookAhead; d += 1f)
+        var probe = new PathProbe(car, busNear, BusSweep);
+        float shift = car.Passing ? MathF.Abs(car.Offset) : 0f;
+        float lastPoint = MathF.Floor(lookAhead);
+        for (float start = 0f; start <= lookAhead; start += StretchLength)
         {
-            var point = PathPoint(car, front + d, out var heading);
-            if (car.Passing)
-                point += StreetGrid.RightOf(heading) * car.Offset;
-            if (busNear && (bus!.Value.Contains(point, busAcross, busAlong) || busRear is { } rear && rear.Contains(point, busAcross, busAlong)
-                || sweep is { } swept && Vector2.Distance(point, swept.Centre) < swept.Half.X + across))
-                return new Obstacle(ObstacleKind.Bus, d, MathF.Max(0f, Vector2.Dot(busVelocity, heading)));
-            foreach (var other in shoved)
+            // A stretch's points lie within half its length (and the joins' gaps) of the middle of its two ends.
+            float last = MathF.Min(start + (StretchLength - 1f), lastPoint);
+            var middle = (PathPoint(car, front + start, out _) + PathPoint(car, front + last, out _)) * 0.5f;
+            if (!probe.MayMeet(this, middle, (last - start) * 0.5f + shift + 2f * joinGap + 0.05f))
+                continue;
+            for (float d = start; d <= last; d += 1f)
             {
-                if (other.Footprint.Contains(point, across, 0.3f))
-                    return new Obstacle(ObstacleKind.Thing, d, 0f);
-            }
-            foreach (var other in passers)
-            {
-                if (other != car && other.Footprint.Contains(point, across, 0.3f))
-                    return new Obstacle(ObstacleKind.Thing, d, 0f);
-            }
-            foreach (var person in onRoad)
-            {
-                // Where they stand and where they are about to walk.
-                if (DistanceToStretch(point, person.Position, person.Heading, PersonReach) < across + 0.5f)
-                    return new Obstacle(ObstacleKind.Person, d, 0f);
+                var point = PathPoint(car, front + d, out var heading);
+                if (car.Passing)
+                    point += StreetGrid.RightOf(heading) * car.Offset;
+                var kind = probe.Meets(this, point, 0f);
+                if (kind != ObstacleKind.None)
+                    return new Obstacle(kind, d, kind == ObstacleKind.Bus ? MathF.Max(0f, Vector2.Dot(busVelocity, heading)) : 0f);
             }
         }
         return Obstacle.None;
+    }
+
+    /// <summary>Metres of a car's path ahead that are ruled out together before they are tried point by point.</summary>
+    const float StretchLength = 8f;
+
+    /// <summary>The widest gap between the end of a segment and the start of the next one a car drives onto.</summary>
+    float joinGap;
+
+    /// <summary>What one car looks for along its path, with the margins it keeps.</summary>
+    readonly struct PathProbe(TrafficCar car, bool busNear, Footprint? sweep)
+    {
+        readonly float across = car.HalfWidth + 0.3f;
+
+        // A car that has waited for a bus that waits too (for the car, most likely) squeezes past if it fits at all.
+        readonly bool squeeze = car.StoodFor > SqueezeAfter;
+
+        /// <summary>What is at the point (or may be within <paramref name="radius"/> of it), in the order it counts: the bus first.</summary>
+        public ObstacleKind Meets(TrafficSystem traffic, Vector2 point, float radius)
+        {
+            bool tight = squeeze && traffic.busVelocity.LengthSquared() < 0.25f;
+            float busAcross = (tight ? car.HalfWidth + 0.05f : across) + radius, busAlong = (tight ? 0.05f : 0.3f) + radius;
+            if (busNear && (traffic.bus!.Value.Contains(point, busAcross, busAlong) || traffic.busRear is { } rear && rear.Contains(point, busAcross, busAlong)
+                || sweep is { } swept && Vector2.Distance(point, swept.Centre) < swept.Half.X + across + radius))
+                return ObstacleKind.Bus;
+            foreach (var other in traffic.shoved)
+            {
+                if (other.Footprint.Contains(point, across + radius, 0.3f + radius))
+                    return ObstacleKind.Thing;
+            }
+            foreach (var other in traffic.passers)
+            {
+                if (other != car && other.Footprint.Contains(point, across + radius, 0.3f + radius))
+                    return ObstacleKind.Thing;
+            }
+            foreach (var person in traffic.onRoad)
+            {
+                // Where they stand and where they are about to walk.
+                if (DistanceToStretch(point, person.Position, person.Heading, PersonReach) < across + 0.5f + radius)
+                    return ObstacleKind.Person;
+            }
+            return ObstacleKind.None;
+        }
+
+        /// <summary>Something may be at a point within <paramref name="radius"/> of <paramref name="middle"/>.</summary>
+        public bool MayMeet(TrafficSystem traffic, Vector2 middle, float radius) => Meets(traffic, middle, radius) != ObstacleKind.None;
     }
 
     // ---- passing something that stands in the lane ----
