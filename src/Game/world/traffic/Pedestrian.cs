@@ -25,8 +25,8 @@ internal sealed class Pedestrian : StreetMover
     Vector2 shownHeading;
     bool walkingShown;
 
-    public Pedestrian(TrafficSystem system, SceneObject obj)
-        : base(obj, obj.GetComponentInChildren<MeshRenderer>(includeInactive: true))
+    public Pedestrian(TrafficSystem system, SceneObject obj, HolderSpace space)
+        : base(obj, obj.GetComponentInChildren<MeshRenderer>(includeInactive: true), space)
     {
         this.system = system;
         animator = obj.GetComponent<Animator>();
@@ -152,14 +152,14 @@ internal sealed class Pedestrian : StreetMover
     void Pose(bool walking, Vector2 heading = default)
     {
         float height = OnRoad ? 0f : PavementHeight;
-        Object.Position = new Vector3(Position.X, height, Position.Y);
+        Space.Place(Object, new Vector3(Position.X, height, Position.Y));
         if (heading.LengthSquared() > 1e-4f)
         {
             heading = Vector2.Normalize(heading);
             if (Vector2.DistanceSquared(heading, shownHeading) > 1e-4f)
             {
                 shownHeading = heading;
-                Object.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(heading.X, heading.Y));
+                Space.Turn(Object, Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(heading.X, heading.Y)));
             }
         }
         if (walking != walkingShown)

@@ -74,8 +74,8 @@ internal sealed class TrafficCar : StreetMover
     /// <summary>Seconds it has crept along at most, held up by the bus, a knocked car or a zone the bus stands in.</summary>
     float heldUp;
 
-    public TrafficCar(TrafficSystem system, SceneObject obj, float length, float width)
-        : base(obj, obj.GetComponent<MeshRenderer>())
+    public TrafficCar(TrafficSystem system, SceneObject obj, float length, float width, HolderSpace space)
+        : base(obj, obj.GetComponent<MeshRenderer>(), space)
     {
         this.system = system;
         Body = obj.GetComponent<RigidBody>() ?? throw new InvalidOperationException($"traffic car '{obj.Name}' has no rigid body");
@@ -155,10 +155,10 @@ internal sealed class TrafficCar : StreetMover
     /// <summary>Takes in where the body is now, once a step, so the many questions about it cost nothing.</summary>
     public void Sense()
     {
-        var at = Object.Position;
+        var at = Space.PositionOf(Object);
         Position = new Vector2(at.X, at.Z);
         height = at.Y;
-        var f = Object.Forward;
+        var f = Vector3.Transform(Vector3.UnitZ, Space.RotationOf(Object));
         var flat = new Vector2(f.X, f.Z);
         Forward = flat.LengthSquared() < 1e-6f ? new Vector2(0, 1) : Vector2.Normalize(flat);
     }
@@ -474,7 +474,7 @@ internal sealed class TrafficCar : StreetMover
         if (rotation != shownRotation)
         {
             shownRotation = rotation;
-            Object.Rotation = rotation;
+            Space.Turn(Object, rotation);
         }
         expected = target;
         hasExpected = true;

@@ -70,6 +70,8 @@ public sealed class TrafficSystem : ScriptComponent
     readonly List<Pedestrian> people = new();
     readonly List<Pedestrian> onRoad = new();
     readonly List<TrafficCar> nearPath = new();
+    readonly HolderSpace carSpace = new();
+    readonly HolderSpace peopleSpace = new();
     Random random = new(1);
     VehicleManager? manager;
     VehicleController? busVehicle;
@@ -168,10 +170,10 @@ public sealed class TrafficSystem : ScriptComponent
         for (int i = 0; i < CarObjects.Count; i++)
         {
             var (obj, length, width) = CarObjects[i];
-            cars.Add(new TrafficCar(this, obj, length, width) { Cruise = StreetNetwork.CruiseSpeed - 1.5f + 2f * random.NextSingle() });
+            cars.Add(new TrafficCar(this, obj, length, width, carSpace) { Cruise = StreetNetwork.CruiseSpeed - 1.5f + 2f * random.NextSingle() });
         }
         foreach (var obj in PersonObjects)
-            people.Add(new Pedestrian(this, obj) { Speed = 1.15f + 0.45f * random.NextSingle() });
+            people.Add(new Pedestrian(this, obj, peopleSpace) { Speed = 1.15f + 0.45f * random.NextSingle() });
         // The working lists hold everyone from the start, so they never grow while the level runs.
         nearPath.Capacity = cars.Count;
         feeders.Capacity = Network.Lanes.Count;
@@ -236,6 +238,8 @@ public sealed class TrafficSystem : ScriptComponent
     void Step(StreetNetwork network, float dt)
     {
         clock += dt;
+        carSpace.Refresh(cars.Count > 0 ? cars[0].Object.Parent : null);
+        peopleSpace.Refresh(people.Count > 0 ? people[0].Object.Parent : null);
         foreach (var light in network.Lights)
         {
             light.Clock = clock;
