@@ -79,29 +79,11 @@ internal sealed class TrafficCar : StreetMover
     {
         this.system = system;
         Body = obj.GetComponent<RigidBody>() ?? throw new InvalidOperationException($"traffic car '{obj.Name}' has no rigid body");
-        box = obj.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"traffic car '{obj.Name}' has no box collider");
         Length = length;
         Width = width;
     }
 
     public RigidBody Body { get; }
-
-    readonly BoxCollider box;
-
-    /// <summary>
-    /// Its box takes part in the physics. Far from the bus nothing can touch a car on its lane, so there its box is
-    /// off and its body, with no shape, costs the broad phase nothing; it still moves by the velocity it is given.
-    /// </summary>
-    public bool Solid
-    {
-        get => box.Enabled;
-        set
-        {
-            if (box.Enabled != value)
-                box.Enabled = value;
-        }
-    }
-
     public float Length { get; }
     public float Width { get; }
     public float HalfLength => Length * 0.5f;
@@ -390,7 +372,6 @@ internal sealed class TrafficCar : StreetMover
     {
         Leave();
         State = CarState.Shoved;
-        Solid = true;
         Speed = 0f;
         Body.FreezeRotation = false;
         Body.UseGravity = true;

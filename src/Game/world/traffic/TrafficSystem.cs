@@ -251,11 +251,6 @@ public sealed class TrafficSystem : ScriptComponent
             if (car.State != CarState.Parked)
                 car.Sense();
         }
-        foreach (var car in cars)
-        {
-            if (car.State == CarState.Driving)
-                car.Solid = Touchable(car);
-        }
         onRoad.Clear();
         foreach (var person in people)
         {
@@ -270,28 +265,6 @@ public sealed class TrafficSystem : ScriptComponent
         RecyclePeople();
         Cull();
     }
-
-    /// <summary>
-    /// A driving car's box is on while the bus or a knocked car may reach it within a few steps: the bus at its
-    /// fastest covers well under a metre a step, so the margins leave it many steps to come. The gap between the two
-    /// distances keeps a car at the edge from switching back and forth.
-    /// </summary>
-    bool Touchable(TrafficCar car)
-    {
-        float off = car.Solid ? SolidOff : SolidOn;
-        if (Vector2.DistanceSquared(car.Position, Reference) < off * off)
-            return true;
-        foreach (var wreck in shoved)
-        {
-            if (Vector2.DistanceSquared(car.Position, wreck.Position) < WreckReach * WreckReach)
-                return true;
-        }
-        return false;
-    }
-
-    const float SolidOn = 45f;
-    const float SolidOff = 60f;
-    const float WreckReach = 25f;
 
     /// <summary>Cars and people the player cannot see are not drawn: the blocks hide most of them.</summary>
     void Cull()
