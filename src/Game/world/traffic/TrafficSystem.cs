@@ -566,7 +566,11 @@ public sealed class TrafficSystem : ScriptComponent
         var at = car.Position;
         float reach = lookAhead + 15f;
         bool busNear = bus is { } b0 && Vector2.DistanceSquared(b0.Centre, at) < (reach + b0.Half.Y) * (reach + b0.Half.Y);
-        bool anyNear = busNear || onRoad.Count > 0;
+        bool anyNear = busNear;
+        // Someone is in the way within a couple of metres of the few they are about to walk.
+        float personReach = reach + PersonReach + 2f;
+        foreach (var person in onRoad)
+            anyNear |= Vector2.DistanceSquared(person.Position, at) < personReach * personReach;
         foreach (var other in shoved)
             anyNear |= Vector2.DistanceSquared(other.Position, at) < reach * reach;
         foreach (var other in passers)
