@@ -585,17 +585,19 @@ public sealed class TrafficSystem : ScriptComponent
         {
             // A stretch's points lie within half its length (and the joins' gaps) of the middle of its two ends.
             float last = MathF.Min(start + (StretchLength - 1f), lastPoint);
-            var middle = (PathPoint(car, front + start, out _) + PathPoint(car, front + last, out _)) * 0.5f;
+            var middle = (PathPoint(car, front + start, out _, out _) + PathPoint(car, front + last, out _, out _)) * 0.5f;
             if (!probe.MayMeet(this, middle, (last - start) * 0.5f + shift + 2f * joinGap + 0.05f))
                 continue;
             for (float d = start; d <= last; d += 1f)
             {
-                var point = PathPoint(car, front + d, out var heading);
+                var point = PathPoint(car, front + d, out var segment, out float along);
                 if (car.Passing)
-                    point += StreetGrid.RightOf(heading) * car.Offset;
+                    point += StreetGrid.RightOf(PathHeading(segment, along)) * car.Offset;
                 var kind = probe.Meets(this, point, 0f);
+                if (kind == ObstacleKind.Bus)
+                    return new Obstacle(kind, d, MathF.Max(0f, Vector2.Dot(busVelocity, PathHeading(segment, along))));
                 if (kind != ObstacleKind.None)
-                    return new Obstacle(kind, d, kind == ObstacleKind.Bus ? MathF.Max(0f, Vector2.Dot(busVelocity, heading)) : 0f);
+                    return new Obstacle(kind, d, 0f);
             }
         }
         return Obstacle.None;
@@ -804,24 +806,30 @@ public sealed class TrafficSystem : ScriptComponent
         return false;
     }
 
-    /// <summary>A point on the car's path at a distance from the start of its segment, on into its next turn and lane.</summary>
-    static Vector2 PathPoint(TrafficCar car, float s, out Vector2 heading)
+    /// <summary>
+    /// A point on the car's path at a distance from the start of its segment, on into its next turn and lane (and
+    /// straight on past the last one it knows): the segment it lies on and how far along that it is.
+    /// </summary>
+    static Vector2 PathPoint(TrafficCar car, float s, out PathSegment segment, out float along)
     {
-        var segment = car.Segment!;
+        segment = car.Segment!;
         while (s > segment.Length)
         {
             var next = segment.IsTurn ? segment.Exits[0] : segment == car.Segment ? car.NextTurn : null;
             if (next == null)
             {
-                heading = segment.ExitDirection;
-                return segment.End + heading * (s - segment.Length);
+                along = s;
+                return segment.End + segment.ExitDirection * (s - segment.Length);
             }
             s -= segment.Length;
             segment = next;
         }
-        heading = segment.HeadingAt(s);
+        along = s;
         return segment.PointAt(s);
     }
+
+    /// <summary>The way the path heads at a point <see cref="PathPoint"/> found.</summary>
+    static Vector2 PathHeading(PathSegment segment, float along) => along > segment.Length ? segment.ExitDirection : segment.HeadingAt(along);
 
     internal void Bumped(TrafficCar car) => Bumps++;
 
