@@ -168,6 +168,17 @@ public sealed class SceneObject
         return current;
     }
 
+    /// <summary>Whether this object is <paramref name="ancestor"/> itself or hangs somewhere below it.</summary>
+    public bool IsWithin(SceneObject ancestor)
+    {
+        for (var o = this; o != null; o = o.parent)
+        {
+            if (o == ancestor)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Depth-first search of this object and its descendants.</summary>
     public SceneObject? FindDescendant(string name, bool includeInactive = true)
     {

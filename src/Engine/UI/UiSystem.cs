@@ -414,18 +414,10 @@ public sealed class UiSystem
         if (!TryPlace(element, out var placement, out _))
             return false;
         var hit = HitTest(placement.Center);
-        if (hit == null || IsInside(hit, element))
+        if (hit == null || hit.IsWithin(element))
             return false;
         by = hit;
         return true;
-    }
-
-    static bool IsInside(SceneObject obj, SceneObject ancestor)
-    {
-        for (var o = obj; o != null; o = o.Parent)
-            if (o == ancestor)
-                return true;
-        return false;
     }
 
     /// <summary>

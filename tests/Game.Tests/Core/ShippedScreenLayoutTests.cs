@@ -116,7 +116,7 @@ public class ShippedScreenLayoutTests
                 yield return $"no '{name}' on the screen";
                 continue;
             }
-            var texts = items.Where(i => i.Kind == UiDrawKind.Text && IsWithin(i.Object, box)).ToList();
+            var texts = items.Where(i => i.Kind == UiDrawKind.Text && i.Object.IsWithin(box)).ToList();
             if (texts.Count == 0)
                 yield return $"'{name}' draws no text";
             foreach (var text in texts)
@@ -132,16 +132,6 @@ public class ShippedScreenLayoutTests
         var items = new List<UiDrawItem>();
         game.Ui.CollectDrawList(items);
         return items;
-    }
-
-    static bool IsWithin(SceneObject obj, SceneObject box)
-    {
-        for (var o = obj; o != null; o = o.Parent)
-        {
-            if (o == box)
-                return true;
-        }
-        return false;
     }
 
     /// <summary>Whether an opaque image lies under the text among its own ancestors below <paramref name="above"/>.</summary>

@@ -36,14 +36,6 @@ public class StuntWiringTests
     static SceneObject Ui(Game game, string path) =>
         game.Find("LevelUI")!.FindByPath(path) ?? throw new InvalidOperationException("LevelUI/" + path + " not found");
 
-    static bool IsInside(SceneObject obj, SceneObject bus)
-    {
-        for (var o = obj.Parent; o != null; o = o.Parent)
-            if (o == bus)
-                return true;
-        return false;
-    }
-
     [Theory]
     [InlineData("Level1", ModeSelectionScript.CareerTrack)]
     [InlineData("LevelStunt1", ModeSelectionScript.StuntTrack)]
@@ -100,7 +92,7 @@ public class StuntWiringTests
             var flames = new[] { nitro.Car1AfterBurner1, nitro.Car1AfterBurner2 };
             foreach (var flame in flames)
             {
-                Assert.True(flame != null && IsInside(flame, bus), $"{which}: a nitro flame is not on the bus");
+                Assert.True(flame != null && flame.IsWithin(bus), $"{which}: a nitro flame is not on the bus");
                 Assert.NotNull(flame.GetComponent<ParticleSystem>());
                 Assert.False(flame.ActiveSelf);
                 // At the exhaust: low, and just behind the bumper of this bus, whatever its length.
@@ -114,7 +106,7 @@ public class StuntWiringTests
 
             var points = bus.GetComponent<GetPoints>()!;
             Assert.Same(animscore, points.animscore);
-            Assert.True(points.footballParticle != null && IsInside(points.footballParticle, bus), $"{which}: the football burst is not on the bus");
+            Assert.True(points.footballParticle != null && points.footballParticle.IsWithin(bus), $"{which}: the football burst is not on the bus");
             Assert.NotNull(points.footballParticle.GetComponent<ParticleSystem>());
 
             Assert.Same(failedImage, bus.GetComponent<StuntFailFreeModeScript>()!.failedimage);
